@@ -1,0 +1,59 @@
+namespace Tidewell.Engine;
+
+/// <summary>
+/// The three data folders of the app, as absolute paths without a trailing separator.
+/// Each can be overridden (command line, tests); unset ones take their defaults on first read.
+/// </summary>
+public static class DataFolders
+{
+    private static string? streamingAssets;
+    private static string? persistentData;
+    private static string? projectData;
+
+    /// <summary>Read-only files shipped with the app: StreamingAssets/ beside the executable.</summary>
+    public static string StreamingAssets
+    {
+        get => streamingAssets ??= Trim(Path.Combine(AppContext.BaseDirectory, "StreamingAssets"));
+        set => streamingAssets = Trim(value);
+    }
+
+    /// <summary>The app's writable folder, kept between runs: the user's data folder for the app.</summary>
+    public static string PersistentData
+    {
+        get => persistentData ??= Trim(Path.Combine(
+            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+            "Tidewell"));
+        set => persistentData = Trim(value);
+    }
+
+    /// <summary>The project's Assets/ folder, used in editor mode: found by walking up from the executable.</summary>
+    public static string ProjectData
+    {
+        get => projectData ??= Trim(FindProjectAssets());
+        set => projectData = Trim(value);
+    }
+
+    /// <summary>Forgets every override, so that the next read takes the defaults again.</summary>
+    public static void Reset()
+    {
+        streamingAssets = null;
+        persistentData = null;
+        projectData = null;
+    }
+
+    private static string Trim(string path)
+    {
+        string full = Path.GetFullPath(path).Replace('\\', '/');
+        return full.Length > 1 ? full.TrimEnd('/') : full;
+    }
+
+    private static string FindProjectAssets()
+    {
+        for (DirectoryInfo? dir = new(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Tidewell.slnx")))
+                return Path.Combine(dir.FullName, "Assets");
+        }
+        return Path.Combine(Directory.GetCurrentDirectory(), "Assets");
+    }
+}

@@ -1,0 +1,6 @@
+namespace Tidewell.Engine;
+
+public interface ILogSink
+{
+    void Write(LogEntry entry);
+}

@@ -1,0 +1,4 @@
+namespace Tidewell.Engine;
+
+/// <summary>One log entry. <see cref="Text"/> is exactly what the caller logged; for exceptions it is the type, message and stack.</summary>
+public sealed record LogEntry(LogLevel Level, string Text, Exception? Exception = null);

@@ -1,0 +1,9 @@
+namespace Tidewell.Engine;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}

@@ -1,0 +1,34 @@
+using System.CommandLine;
+
+namespace Tidewell.App;
+
+/// <summary>`tidewell [options]`: runs the game.</summary>
+public static class RunGameCommand
+{
+    public static readonly Option<int?> Frames = new("--frames") { Description = "Quit after N frames (default: run until the window closes)." };
+    public static readonly Option<string?> Screenshot = new("--screenshot") { Description = "Save the last frame as PNG before quitting." };
+    public static readonly Option<bool> Headless = new("--headless") { Description = "No window (headless renderer)." };
+    public static readonly Option<bool> Editor = new("--editor") { Description = "Run as the engine's editor." };
+    public static readonly Option<string?> Platform = new("--platform") { Description = "Run as another platform: android (against the simulated Java SDK)." };
+    public static readonly Option<string?> PersistentData = new("--persistent-data") { Description = "Persistent data folder." };
+    public static readonly Option<string?> StreamingAssets = new("--streaming-assets") { Description = "Streaming assets folder." };
+    public static readonly Option<string?> ChannelUrl = new("--channel-url") { Description = "The patch server the sample module asks." };
+
+    public static void Configure(RootCommand root, TextWriter stdout, TextWriter stderr)
+    {
+        Platform.AcceptOnlyFromAmong("android");
+        Frames.Validators.Add(r =>
+        {
+            if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n < 0)
+                r.AddError("--frames must be zero or more.");
+        });
+        foreach (Option o in new Option[] { Frames, Screenshot, Headless, Editor, Platform, PersistentData, StreamingAssets, ChannelUrl })
+            root.Options.Add(o);
+
+        root.SetAction(_ =>
+        {
+            stderr.WriteLine("tidewell: the game is not available in this build yet");
+            return CommandLineApp.Failure;
+        });
+    }
+}

@@ -1,0 +1,3 @@
+using Tidewell.App;
+
+return CommandLineApp.Run(args, Console.Out, Console.Error);
