@@ -20,6 +20,7 @@ public static class EngineLoop
     /// <summary>Runs one frame that advanced the clock by <paramref name="deltaTime"/> seconds.</summary>
     public static void Step(float deltaTime)
     {
+        MainThreadQueue.Drain();
         foreach (BehaviourComponent b in SceneWorld.behaviours.ToArray())
         {
             if (!b.isActiveAndEnabled || b.started) continue;
@@ -38,6 +39,7 @@ public static class EngineLoop
     public static void Reset()
     {
         SceneWorld.Reset();
+        MainThreadQueue.Clear();
         Draw = null;
         FrameCount = 0;
         TargetFrameRate = -1;
