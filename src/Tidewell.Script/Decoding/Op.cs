@@ -38,6 +38,15 @@ internal enum Op : byte
     Ldtoken, Sizeof,
     // R = message: an instruction or member the interpreter cannot run.
     Fail,
+
+    // Fused sequences (Fusion.cs). B packs (variable offset << 32 | constant or second variable offset); A is the branch target.
+    BltVC, BleVC, BgtVC, BgeVC, BeqVC, BneVC,
+    BltVV, BleVV, BgtVV, BgeVV, BeqVV, BneVV,
+    AddVC, SubVC, MulVC, AddVV, SubVV, MulVV,
+    // A = variable offset, B = constant: `ldloc; ldc; add; stloc` of the same variable.
+    IncVar,
+    // A = variable offset, R = field: `ldarg.0; ldfld`.
+    LdVarFld,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
@@ -76,6 +85,7 @@ internal sealed class LeavePlan
 /// <summary>A method body decoded once: instructions, frame layout and handlers.</summary>
 internal sealed class MethodBody
 {
+    public ScriptMethod Method = null!;
     public Instr[] Code = [];
     public int[] IlOffsets = [];
     public int ArgCount;

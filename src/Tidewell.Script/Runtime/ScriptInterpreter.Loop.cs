@@ -12,6 +12,8 @@ public sealed partial class ScriptInterpreter
         int bp = Frames[Depth].Base;
         Slot[] s = S;
         object?[] o = O;
+        Frame[] frames = Frames;
+        int frameLimit = FrameLimit;
         try
         {
             while (true)
@@ -236,7 +238,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var m = (ScriptMethod)ins.R!;
                         var mb = m.Body;
-                        if (mb == null || m.InitType != null)
+                        if (mb == null)
                         {
                             SaveState(pc, sp);
                             Top = sp;
@@ -246,10 +248,24 @@ public sealed partial class ScriptInterpreter
                         }
                         int nb = sp - mb.ArgCount;
                         if (ins.B != 0 && s[nb].Kind == SlotKind.Object && o[nb] == null) throw new NullReferenceException($"{m} called on null");
-                        Frames[Depth].Pc = pc;
-                        EnterFrame(m, mb, nb);
-                        s = S;
-                        o = O;
+                        frames[Depth].Pc = pc;
+                        int d = Depth + 1;
+                        if (d < frameLimit && nb + mb.FrameSize <= s.Length)
+                        {
+                            ref Frame nf = ref frames[d];
+                            nf.Body = mb;
+                            nf.Base = nb;
+                            Depth = d;
+                            if (mb.LocalCount > 0) InitLocals(mb, nb + mb.ArgCount);
+                        }
+                        else
+                        {
+                            EnterFrame(m, mb, nb);
+                            s = S;
+                            o = O;
+                            frames = Frames;
+                            frameLimit = FrameLimit;
+                        }
                         body = mb;
                         code = mb.Code;
                         bp = nb;
@@ -294,10 +310,24 @@ public sealed partial class ScriptInterpreter
                             s = S;
                             o = O;
                         }
-                        Frames[Depth].Pc = pc;
-                        EnterFrame(target, mb, tb);
-                        s = S;
-                        o = O;
+                        frames[Depth].Pc = pc;
+                        int d = Depth + 1;
+                        if (d < frameLimit && tb + mb.FrameSize <= s.Length)
+                        {
+                            ref Frame nf = ref frames[d];
+                            nf.Body = mb;
+                            nf.Base = tb;
+                            Depth = d;
+                            if (mb.LocalCount > 0) InitLocals(mb, tb + mb.ArgCount);
+                        }
+                        else
+                        {
+                            EnterFrame(target, mb, tb);
+                            s = S;
+                            o = O;
+                            frames = Frames;
+                            frameLimit = FrameLimit;
+                        }
                         body = mb;
                         code = mb.Code;
                         bp = tb;
@@ -309,7 +339,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var ctor = (ScriptMethod)ins.R!;
                         var mb = ctor.Body;
-                        if (mb == null || ctor.InitType != null)
+                        if (mb == null)
                         {
                             SaveState(pc, sp);
                             Top = sp;
@@ -328,10 +358,12 @@ public sealed partial class ScriptInterpreter
                         }
                         s[nb] = Slot.Obj;
                         o[nb] = instance;
-                        Frames[Depth].Pc = pc;
+                        frames[Depth].Pc = pc;
                         EnterFrame(ctor, mb, nb);
                         s = S;
                         o = O;
+                        frames = Frames;
+                        frameLimit = FrameLimit;
                         body = mb;
                         code = mb.Code;
                         bp = nb;
@@ -347,12 +379,13 @@ public sealed partial class ScriptInterpreter
                         Top = sp;
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
                         {
-                            var f = Frames[Depth];
                             s = S;
                             o = O;
-                            body = f.Body;
+                            frames = Frames;
+                            frameLimit = FrameLimit;
+                            body = frames[Depth].Body;
                             code = body.Code;
-                            bp = f.Base;
+                            bp = frames[Depth].Base;
                             sp = nsp;
                             pc = 0;
                             break;
@@ -364,10 +397,11 @@ public sealed partial class ScriptInterpreter
                             if (target is { IsInterpreted: true })
                             {
                                 var mb = target.Body ?? Prepare(target);
-                                Frames[Depth].Pc = pc;
                                 EnterFrame(target, mb, tb);
                                 s = S;
                                 o = O;
+                                frames = Frames;
+                                frameLimit = FrameLimit;
                                 body = mb;
                                 code = mb.Code;
                                 bp = tb;
@@ -385,28 +419,149 @@ public sealed partial class ScriptInterpreter
                     case Op.Ret:
                     {
                         int d = Depth;
-                        bool returns = body.Returns;
-                        if (returns)
+                        int resultAt = bp;
+                        if (body.Returns)
                         {
                             s[bp] = s[sp - 1];
                             if (s[sp - 1].Kind >= SlotKind.Object) o[bp] = o[sp - 1];
+                            sp = bp + 1;
                         }
+                        else sp = bp;
                         if (conts.Count > 0) DropContinuations(d);
                         Depth = d - 1;
                         if (d == stopDepth) return;
-                        ref Frame cf = ref Frames[d - 1];
+                        ref Frame cf = ref frames[d - 1];
                         body = cf.Body;
                         code = body.Code;
-                        int resultAt = bp;
-                        pc = cf.Pc + 1;
+                        pc = cf.Pc;
                         bp = cf.Base;
-                        if (body.Code[cf.Pc].Op == Op.NewObj)
+                        // A constructor called by newobj leaves its `this`, the new instance, as the result.
+                        if (sp == resultAt && code[pc].Op == Op.NewObj) sp = resultAt + 1;
+                        pc++;
+                        break;
+                    }
+
+                    case Op.BltVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits < (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c < 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BleVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits <= (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c <= 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BgtVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits > (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c > 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BgeVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits >= (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c >= 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BeqVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits == (int)ins.B : CompareVC(ref v, (int)ins.B) == 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BneVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits != (int)ins.B : CompareVC(ref v, (int)ins.B) != 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BltVV: case Op.BleVV: case Op.BgtVV: case Op.BgeVV: case Op.BeqVV: case Op.BneVV:
+                    {
+                        ref Slot x = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot y = ref s[bp + (int)ins.B];
+                        bool taken;
+                        if (x.Kind <= SlotKind.I8 && y.Kind <= SlotKind.I8)
                         {
-                            // A constructor called by newobj leaves its `this`, the new instance, as the result.
-                            sp = resultAt + 1;
-                            break;
+                            taken = ins.Op switch
+                            {
+                                Op.BltVV => x.Bits < y.Bits,
+                                Op.BleVV => x.Bits <= y.Bits,
+                                Op.BgtVV => x.Bits > y.Bits,
+                                Op.BgeVV => x.Bits >= y.Bits,
+                                Op.BeqVV => x.Bits == y.Bits,
+                                _ => x.Bits != y.Bits,
+                            };
                         }
-                        sp = resultAt + (returns ? 1 : 0);
+                        else taken = BranchVV(ins.Op, bp + (int)(ins.B >> 32), bp + (int)ins.B);
+                        pc = taken ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.AddVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        s[sp] = v;
+                        if (v.Kind == SlotKind.I4) s[sp].Bits = (int)v.Bits + (int)ins.B;
+                        else Arith.Binary(Op.Add, ref s[sp], Slot.FromI4((int)ins.B));
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.SubVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        s[sp] = v;
+                        if (v.Kind == SlotKind.I4) s[sp].Bits = (int)v.Bits - (int)ins.B;
+                        else Arith.Binary(Op.Sub, ref s[sp], Slot.FromI4((int)ins.B));
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.MulVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        s[sp] = v;
+                        if (v.Kind == SlotKind.I4) s[sp].Bits = (int)v.Bits * (int)ins.B;
+                        else Arith.Binary(Op.Mul, ref s[sp], Slot.FromI4((int)ins.B));
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.AddVV: case Op.SubVV: case Op.MulVV:
+                    {
+                        ref Slot x = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot y = ref s[bp + (int)ins.B];
+                        s[sp] = x;
+                        if (x.Kind == SlotKind.I4 && y.Kind == SlotKind.I4)
+                            s[sp].Bits = ins.Op switch
+                            {
+                                Op.AddVV => (int)x.Bits + (int)y.Bits,
+                                Op.SubVV => (int)x.Bits - (int)y.Bits,
+                                _ => (int)x.Bits * (int)y.Bits,
+                            };
+                        else Arith.Binary(ins.Op switch { Op.AddVV => Op.Add, Op.SubVV => Op.Sub, _ => Op.Mul }, ref s[sp], y);
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.IncVar:
+                    {
+                        ref Slot v = ref s[bp + ins.A];
+                        if (v.Kind == SlotKind.I4) v.Bits = (int)v.Bits + (int)ins.B;
+                        else Arith.Binary(Op.Add, ref v, Slot.FromI4((int)ins.B));
+                        pc += 4;
+                        break;
+                    }
+                    case Op.LdVarFld:
+                    {
+                        var f = (ScriptField)ins.R!;
+                        int src = bp + ins.A;
+                        var store = s[src].Kind == SlotKind.Object ? o[src] as FieldStore ?? NullStore(o[src], f) : DerefStore(src);
+                        s[sp] = store.Slots[f.Index];
+                        if (s[sp].Kind >= SlotKind.Object) o[sp] = store.Objects[f.Index];
+                        sp++;
+                        pc += 2;
                         break;
                     }
 
@@ -519,6 +674,20 @@ public sealed partial class ScriptInterpreter
         catch (Exception) when (SaveState(pc, sp))
         {
         }
+    }
+
+    /// <summary>Frames the loop may push without growing the frame array or passing MaxCallDepth.</summary>
+    private int FrameLimit => Math.Min(Frames.Length, Domain.MaxCallDepth);
+
+    private static int CompareVC(ref Slot v, int c) => Arith.Compare(v, Slot.FromI4(c), null, null, false);
+
+    private bool BranchVV(Op op, int x, int y)
+    {
+        if (op is Op.BeqVV or Op.BneVV)
+            return Arith.Equal(S[x], S[y], O[x], O[y]) == (op == Op.BeqVV);
+        int c = Arith.Compare(S[x], S[y], O[x], O[y], false);
+        if (c == Arith.Unordered) return false;
+        return op switch { Op.BltVV => c < 0, Op.BleVV => c <= 0, Op.BgtVV => c > 0, _ => c >= 0 };
     }
 
     private static bool Ordered(int c, int bound) => c != Arith.Unordered && (bound < 0 ? c < 0 : c <= 0);

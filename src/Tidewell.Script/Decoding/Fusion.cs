@@ -1,0 +1,96 @@
+namespace Tidewell.Script;
+
+/// <summary>
+/// Fuses the commonest instruction sequences (a variable compared with a constant or another variable and a branch,
+/// a variable and a constant in arithmetic, `i += c`, `this.field`) into one instruction. The fused instruction
+/// takes the first index and jumps over the rest, so branch targets keep their indices; sequences that a branch
+/// or handler enters in the middle are left alone.
+/// </summary>
+internal static class Fusion
+{
+    public static void Apply(MethodBody body)
+    {
+        var code = body.Code;
+        var target = new bool[code.Length + 1];
+        foreach (var ins in code)
+        {
+            switch (ins.Op)
+            {
+                case >= Op.Br and <= Op.BltUn: target[ins.A] = true; break;
+                case Op.Leave: target[((LeavePlan)ins.R!).Target] = true; break;
+                case Op.Switch: foreach (int t in (int[])ins.R!) target[t] = true; break;
+            }
+        }
+        foreach (var c in body.Clauses)
+        {
+            target[c.TryStart] = target[c.HandlerStart] = true;
+            if (c.FilterStart >= 0) target[c.FilterStart] = true;
+        }
+
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            ref var a = ref code[i];
+            if (a.Op != Op.LdVar || a.B != 0 || target[i + 1]) continue;
+            ref var b = ref code[i + 1];
+            if (b.Op == Op.Ldfld && b.B == 0)
+            {
+                a = new Instr { Op = Op.LdVarFld, A = a.A, R = b.R };
+                continue;
+            }
+            if (i + 2 >= code.Length || target[i + 2]) continue;
+            ref var c = ref code[i + 2];
+            if (b.Op == Op.LdcI4)
+            {
+                long packed = ((long)a.A << 32) | (uint)(int)b.B;
+                var branch = VarConstBranch(c.Op);
+                if (branch != Op.Nop)
+                {
+                    a = new Instr { Op = branch, A = c.A, B = packed };
+                    continue;
+                }
+                if (c.Op == Op.Add && i + 3 < code.Length && !target[i + 3] && code[i + 3].Op == Op.StVar && code[i + 3].A == a.A)
+                {
+                    a = new Instr { Op = Op.IncVar, A = a.A, B = (int)b.B };
+                    continue;
+                }
+                var arith = c.Op switch { Op.Add => Op.AddVC, Op.Sub => Op.SubVC, Op.Mul => Op.MulVC, _ => Op.Nop };
+                if (arith != Op.Nop) a = new Instr { Op = arith, B = packed };
+                continue;
+            }
+            if (b.Op == Op.LdVar && b.B == 0)
+            {
+                long packed = ((long)a.A << 32) | (uint)b.A;
+                var branch = VarVarBranch(c.Op);
+                if (branch != Op.Nop)
+                {
+                    a = new Instr { Op = branch, A = c.A, B = packed };
+                    continue;
+                }
+                var arith = c.Op switch { Op.Add => Op.AddVV, Op.Sub => Op.SubVV, Op.Mul => Op.MulVV, _ => Op.Nop };
+                if (arith != Op.Nop) a = new Instr { Op = arith, B = packed };
+            }
+        }
+    }
+
+    private static Op VarConstBranch(Op op) => op switch
+    {
+        Op.Blt => Op.BltVC,
+        Op.Ble => Op.BleVC,
+        Op.Bgt => Op.BgtVC,
+        Op.Bge => Op.BgeVC,
+        Op.Beq => Op.BeqVC,
+        Op.Bne => Op.BneVC,
+        _ => Op.Nop,
+    };
+
+    private static Op VarVarBranch(Op op) => op switch
+    {
+        Op.Blt => Op.BltVV,
+        Op.Ble => Op.BleVV,
+        Op.Bgt => Op.BgtVV,
+        Op.Bge => Op.BgeVV,
+        Op.Beq => Op.BeqVV,
+        Op.Bne => Op.BneVV,
+        _ => Op.Nop,
+    };
+}
