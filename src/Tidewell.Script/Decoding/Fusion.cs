@@ -27,6 +27,11 @@ internal static class Fusion
             if (c.FilterStart >= 0) target[c.FilterStart] = true;
         }
 
+        // `op; stloc` first, so the variable-first patterns below can still take the instructions before it.
+        for (int i = 0; i + 1 < code.Length; i++)
+            if (IsInt32Operator(code[i].Op) && code[i + 1].Op == Op.StVar && !target[i + 1])
+                code[i] = new Instr { Op = Op.BinStVar, A = code[i + 1].A, B = (long)code[i].Op };
+
         for (int i = 0; i + 1 < code.Length; i++)
         {
             ref var a = ref code[i];
@@ -48,13 +53,24 @@ internal static class Fusion
                     a = new Instr { Op = branch, A = c.A, B = packed };
                     continue;
                 }
-                if (c.Op == Op.Add && i + 3 < code.Length && !target[i + 3] && code[i + 3].Op == Op.StVar && code[i + 3].A == a.A)
+                // `op; stloc` may already be fused: look through it.
+                bool cStores = c.Op == Op.BinStVar;
+                var cop = cStores ? (Op)c.B : c.Op;
+                bool storesBack = i + 3 < code.Length && !target[i + 3] && code[i + 3].Op == Op.StVar && code[i + 3].A == a.A;
+                if (cStores && !storesBack) continue;
+                if (cop == Op.Add && storesBack)
                 {
                     a = new Instr { Op = Op.IncVar, A = a.A, B = (int)b.B };
                     continue;
                 }
+                if (IsInt32Operator(cop) && storesBack)
+                {
+                    a = new Instr { Op = Op.OpVarConst, A = a.A, B = ((long)cop << 32) | (uint)(int)b.B };
+                    continue;
+                }
                 var arith = c.Op switch { Op.Add => Op.AddVC, Op.Sub => Op.SubVC, Op.Mul => Op.MulVC, _ => Op.Nop };
                 if (arith != Op.Nop) a = new Instr { Op = arith, B = packed };
+                else if (IsInt32Operator(c.Op)) a = new Instr { Op = Op.BinVC, A = (int)c.Op, B = packed };
                 continue;
             }
             if (b.Op == Op.LdVar && b.B == 0)
@@ -71,6 +87,8 @@ internal static class Fusion
             }
         }
     }
+
+    private static bool IsInt32Operator(Op op) => op is Op.Add or Op.Sub or Op.Mul or Op.And or Op.Or or Op.Xor or Op.Shl or Op.Shr or Op.ShrUn or Op.Div or Op.Rem;
 
     private static Op VarConstBranch(Op op) => op switch
     {

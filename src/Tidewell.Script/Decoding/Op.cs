@@ -45,6 +45,12 @@ internal enum Op : byte
     AddVC, SubVC, MulVC, AddVV, SubVV, MulVV,
     // A = variable offset, B = constant: `ldloc; ldc; add; stloc` of the same variable.
     IncVar,
+    // B = (op << 32 | constant), A = variable offset: `ldloc x; ldc c; op; stloc x` for the other int32 operators.
+    OpVarConst,
+    // B = (variable offset << 32 | constant), A = op: `ldloc; ldc; op` for the other int32 operators.
+    BinVC,
+    // A = variable offset, B = op: `op; stloc`.
+    BinStVar,
     // A = variable offset, R = field: `ldarg.0; ldfld`.
     LdVarFld,
 }

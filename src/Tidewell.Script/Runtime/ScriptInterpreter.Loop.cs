@@ -173,15 +173,19 @@ public sealed partial class ScriptInterpreter
                         else Arith.Binary(Op.Mul, ref s[sp - 1], s[sp]);
                         pc++;
                         break;
-                    case Op.Div: case Op.DivUn: case Op.Rem: case Op.RemUn: case Op.And: case Op.Or: case Op.Xor:
+                    case Op.Div: case Op.Rem: case Op.And: case Op.Or: case Op.Xor: case Op.Shl: case Op.Shr: case Op.ShrUn:
+                    {
+                        sp--;
+                        ref Slot x = ref s[sp - 1];
+                        if (x.Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4 && Int32Op(ins.Op, (int)x.Bits, (int)s[sp].Bits, out int r)) x.Bits = r;
+                        else General(ins.Op, ref x, s[sp]);
+                        pc++;
+                        break;
+                    }
+                    case Op.DivUn: case Op.RemUn:
                     case Op.AddOvf: case Op.AddOvfUn: case Op.SubOvf: case Op.SubOvfUn: case Op.MulOvf: case Op.MulOvfUn:
                         sp--;
                         Arith.Binary(ins.Op, ref s[sp - 1], s[sp]);
-                        pc++;
-                        break;
-                    case Op.Shl: case Op.Shr: case Op.ShrUn:
-                        sp--;
-                        Arith.Shift(ins.Op, ref s[sp - 1], s[sp]);
                         pc++;
                         break;
                     case Op.Neg:
@@ -553,6 +557,37 @@ public sealed partial class ScriptInterpreter
                         pc += 4;
                         break;
                     }
+                    case Op.OpVarConst:
+                    {
+                        ref Slot v = ref s[bp + ins.A];
+                        var op = (Op)(ins.B >> 32);
+                        if (v.Kind == SlotKind.I4 && Int32Op(op, (int)v.Bits, (int)ins.B, out int r)) v.Bits = r;
+                        else General(op, ref v, Slot.FromI4((int)ins.B));
+                        pc += 4;
+                        break;
+                    }
+                    case Op.BinVC:
+                    {
+                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        s[sp] = v;
+                        if (v.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)v.Bits, (int)ins.B, out int r)) s[sp].Bits = r;
+                        else General((Op)ins.A, ref s[sp], Slot.FromI4((int)ins.B));
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.BinStVar:
+                    {
+                        sp -= 2;
+                        ref Slot x = ref s[sp];
+                        var op = (Op)ins.B;
+                        if (x.Kind == SlotKind.I4 && s[sp + 1].Kind == SlotKind.I4 && Int32Op(op, (int)x.Bits, (int)s[sp + 1].Bits, out int r)) x.Bits = r;
+                        else General(op, ref x, s[sp + 1]);
+                        s[bp + ins.A] = x;
+                        if (x.Kind >= SlotKind.Object) o[bp + ins.A] = o[sp];
+                        pc += 2;
+                        break;
+                    }
                     case Op.LdVarFld:
                     {
                         var f = (ScriptField)ins.R!;
@@ -678,6 +713,33 @@ public sealed partial class ScriptInterpreter
 
     /// <summary>Frames the loop may push without growing the frame array or passing MaxCallDepth.</summary>
     private int FrameLimit => Math.Min(Frames.Length, Domain.MaxCallDepth);
+
+    /// <summary>Int32 operators on the fast path; false where the general path must decide (division by zero, overflow).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Int32Op(Op op, int x, int y, out int r)
+    {
+        switch (op)
+        {
+            case Op.Add: r = x + y; return true;
+            case Op.Sub: r = x - y; return true;
+            case Op.Mul: r = x * y; return true;
+            case Op.And: r = x & y; return true;
+            case Op.Or: r = x | y; return true;
+            case Op.Xor: r = x ^ y; return true;
+            case Op.Shl: r = x << y; return true;
+            case Op.Shr: r = x >> y; return true;
+            case Op.ShrUn: r = (int)((uint)x >> y); return true;
+            case Op.Div when y != 0 && !(y == -1 && x == int.MinValue): r = x / y; return true;
+            case Op.Rem when y != 0 && y != -1: r = x % y; return true;
+            default: r = 0; return false;
+        }
+    }
+
+    private static void General(Op op, ref Slot x, in Slot y)
+    {
+        if (op is Op.Shl or Op.Shr or Op.ShrUn) Arith.Shift(op, ref x, y);
+        else Arith.Binary(op, ref x, y);
+    }
 
     private static int CompareVC(ref Slot v, int c) => Arith.Compare(v, Slot.FromI4(c), null, null, false);
 
