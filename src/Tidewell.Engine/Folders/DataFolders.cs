@@ -41,10 +41,12 @@ public static class DataFolders
         projectData = null;
     }
 
+    // Forward slashes on every platform: callers join with "/" and never normalise. A root ("/", "C:/") keeps its
+    // separator, since "C:" alone would mean the drive's current folder.
     private static string Trim(string path)
     {
-        string full = Path.GetFullPath(path).Replace('\\', '/');
-        return full.Length > 1 ? full.TrimEnd('/') : full;
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)).Replace('\\', '/');
     }
 
     private static string FindProjectAssets()
