@@ -8,13 +8,13 @@ public sealed class ConsoleLogSink : ILogSink
 {
     private const string Reset = "\u001b[0m";
 
-    private readonly TextWriter writer;
+    private readonly TextWriter? writer;
     private readonly bool colour;
     private readonly object gate = new();
 
     public ConsoleLogSink(TextWriter? writer = null, bool? colour = null)
     {
-        this.writer = writer ?? Console.Error;
+        this.writer = writer;
         this.colour = colour ?? (writer is null && !Console.IsErrorRedirected
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("NO_COLOR")));
     }
@@ -23,7 +23,8 @@ public sealed class ConsoleLogSink : ILogSink
     {
         string tag = Tag(entry.Level);
         string line = colour ? $"{ColourOf(entry.Level)}[{tag}]{Reset} {entry.Text}" : $"[{tag}] {entry.Text}";
-        lock (gate) writer.WriteLine(line);
+        // Standard error is looked up on each write, so a redirected Console.Error is followed.
+        lock (gate) (writer ?? Console.Error).WriteLine(line);
     }
 
     internal static string Tag(LogLevel level) => level switch

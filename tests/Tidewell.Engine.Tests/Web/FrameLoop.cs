@@ -13,7 +13,7 @@ internal static class FrameLoop
         var clock = Stopwatch.StartNew();
         while (!done())
         {
-            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), "not done after 10 seconds of frames");
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(5), "not done after 5 seconds of frames");
             Thread.Sleep(5);
             Assert.False(done(), "finished outside the frame loop");
             EngineLoop.Step(0.016f);

@@ -76,4 +76,18 @@ public sealed class WebRequestTests : IClassFixture<LocalHttpServer>, IDisposabl
         request.Dispose();
         Assert.Throws<ObjectDisposedException>(() => request.bytes);
     }
+
+    [Fact]
+    public void DisposingARunningRequestAbortsIt()
+    {
+        WebRequest request = WebRequest.Get(server.Url("/ok"));
+        WebRequestSendOperation op = request.SendWebRequest();
+
+        request.Dispose();
+        FrameLoop.StepUntil(() => op.isDone);
+
+        Assert.True(request.isNetworkError);
+        Assert.Equal("Request aborted", request.error);
+        Assert.Throws<ObjectDisposedException>(() => request.bytes);
+    }
 }
