@@ -12,9 +12,6 @@ internal static class BundleArchive
     /// <summary>Upper bound on a bundle's unpacked size.</summary>
     internal const long MaxUnpackedBytes = 1L << 30;
 
-    // Deflate cannot expand data by more than about 1032:1; a header claiming more is lying.
-    private const long MaxDeflateRatio = 1032;
-
     /// <summary>The assets by name, or null when the archive is damaged, ambiguous or too large.</summary>
     public static Dictionary<string, byte[]>? Read(byte[] archive)
     {
@@ -27,8 +24,7 @@ internal static class BundleArchive
             {
                 if (entry.FullName.EndsWith('/') && entry.Length == 0) continue; // a folder entry, not an asset
                 total += entry.Length;
-                if (total > MaxUnpackedBytes || entry.Length > MaxDeflateRatio * entry.CompressedLength + 1024)
-                    return null;
+                if (total > MaxUnpackedBytes) return null;
                 byte[]? bytes = ReadEntry(entry);
                 if (bytes is null || !assets.TryAdd(entry.FullName, bytes)) return null; // two assets of one name: ambiguous
             }
@@ -40,12 +36,20 @@ internal static class BundleArchive
         }
     }
 
+    // The buffer grows with the data actually inflated, so a header that lies about the size costs no memory.
     private static byte[]? ReadEntry(ZipArchiveEntry entry)
     {
-        var bytes = new byte[entry.Length];
         using Stream s = entry.Open();
-        s.ReadExactly(bytes);
-        if (s.ReadByte() != -1) return null; // more data than the header declared
+        using var unpacked = new MemoryStream((int)Math.Min(entry.Length, 1 << 20));
+        var chunk = new byte[81920];
+        int n;
+        while ((n = s.Read(chunk)) > 0)
+        {
+            if (unpacked.Length + n > entry.Length) return null; // more data than the header declared
+            unpacked.Write(chunk, 0, n);
+        }
+        if (unpacked.Length != entry.Length) return null;
+        byte[] bytes = unpacked.Length == unpacked.Capacity ? unpacked.GetBuffer() : unpacked.ToArray();
         return Crc32.Compute(bytes) == entry.Crc32 ? bytes : null;
     }
 }

@@ -51,7 +51,7 @@ public sealed class AssetBundleTests : IDisposable
         Assert.Null(bundle.LoadAsset<SceneObject>("hotfix.dll"));
     }
 
-    public enum BadFile { Missing, Empty, Garbage, Truncated, CorruptedEntry, Folder, EmptyPath }
+    public enum BadFile { Missing, Empty, Garbage, Truncated, CorruptedEntry, WrongDeclaredSize, Folder, EmptyPath }
 
     [Theory]
     [InlineData(BadFile.Missing)]
@@ -59,6 +59,7 @@ public sealed class AssetBundleTests : IDisposable
     [InlineData(BadFile.Garbage)]
     [InlineData(BadFile.Truncated)]
     [InlineData(BadFile.CorruptedEntry)]
+    [InlineData(BadFile.WrongDeclaredSize)]
     [InlineData(BadFile.Folder)]
     [InlineData(BadFile.EmptyPath)]
     public void BadFilesGiveNoBundle(BadFile kind)
@@ -72,6 +73,11 @@ public sealed class AssetBundleTests : IDisposable
             case BadFile.Truncated: File.WriteAllBytes(path, good[..(good.Length / 2)]); break;
             case BadFile.CorruptedEntry:
                 good[40] ^= 0xFF; // inside the compressed data; the directory at the end stays intact
+                File.WriteAllBytes(path, good);
+                break;
+            case BadFile.WrongDeclaredSize:
+                int central = good.AsSpan().IndexOf("PK\u0001\u0002"u8);
+                BitConverter.TryWriteBytes(good.AsSpan(central + 24, 4), 10); // the unpacked size the directory claims
                 File.WriteAllBytes(path, good);
                 break;
             case BadFile.Folder: Directory.CreateDirectory(path); break;
