@@ -5,22 +5,21 @@ using System.Text;
 namespace Tidewell.Engine.Tests.Web;
 
 /// <summary>
-/// A small HTTP server on 127.0.0.1 at a free port, answering fixed routes:
-/// /ok → 200 "hello 世界", /empty → 200 with no body, /missing → 404 "no such page".
+/// A minimal HTTP/1.1 server on 127.0.0.1 at a free port (plain sockets: no URL reservation needed on any OS),
+/// answering fixed routes: /ok → 200 "hello 世界", /empty → 200 with no body, anything else → 404 "no such page".
 /// </summary>
 public sealed class LocalHttpServer : IDisposable
 {
     public const string OkBody = "hello 世界";
     public const string NotFoundBody = "no such page";
 
-    private readonly HttpListener listener = new();
+    private readonly TcpListener listener = new(IPAddress.Loopback, 0);
     private readonly Task serving;
 
     public LocalHttpServer()
     {
-        Port = FreePort();
-        listener.Prefixes.Add($"http://127.0.0.1:{Port}/");
         listener.Start();
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
         serving = Task.Run(ServeAsync);
     }
 
@@ -40,29 +39,41 @@ public sealed class LocalHttpServer : IDisposable
 
     private async Task ServeAsync()
     {
-        while (listener.IsListening)
+        while (true)
         {
-            HttpListenerContext context;
-            try { context = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
-            (int status, string body) = context.Request.Url!.AbsolutePath switch
+            TcpClient client;
+            try { client = await listener.AcceptTcpClientAsync(); }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException) { return; }
+            _ = Task.Run(() => AnswerAsync(client));
+        }
+    }
+
+    private static async Task AnswerAsync(TcpClient client)
+    {
+        using (client)
+        {
+            NetworkStream stream = client.GetStream();
+            using var reader = new StreamReader(stream, Encoding.ASCII, leaveOpen: true);
+            string requestLine = await reader.ReadLineAsync() ?? "";
+            while (!string.IsNullOrEmpty(await reader.ReadLineAsync())) { } // the headers; a GET has no body
+            string path = requestLine.Split(' ') is [_, string p, ..] ? p : "/";
+            (string status, string body) = path switch
             {
-                "/ok" => (200, OkBody),
-                "/empty" => (200, ""),
-                _ => (404, NotFoundBody),
+                "/ok" => ("200 OK", OkBody),
+                "/empty" => ("200 OK", ""),
+                _ => ("404 Not Found", NotFoundBody),
             };
-            byte[] bytes = Encoding.UTF8.GetBytes(body);
-            context.Response.StatusCode = status;
-            context.Response.ContentLength64 = bytes.Length;
-            await context.Response.OutputStream.WriteAsync(bytes);
-            context.Response.Close();
+            byte[] content = Encoding.UTF8.GetBytes(body);
+            byte[] head = Encoding.ASCII.GetBytes(
+                $"HTTP/1.1 {status}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {content.Length}\r\nConnection: close\r\n\r\n");
+            await stream.WriteAsync(head);
+            await stream.WriteAsync(content);
         }
     }
 
     public void Dispose()
     {
         listener.Stop();
-        listener.Close();
         serving.Wait(TimeSpan.FromSeconds(5));
     }
 }
