@@ -29,8 +29,9 @@ public static class HotFixSignature
                 return false;
             return key.VerifyData(dllBytes, sigBytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the input did to the parser, the answer for unproven code is the same: not signed.
             return false;
         }
     }
