@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tidewell.Engine;
 
 namespace Tidewell.Shell;
 
@@ -14,7 +15,20 @@ public static class HotFixSignature
     public const string PublicKeyFileName = "hotfix-signing.pub.pem";
 
     /// <summary>The shipped public key: streaming assets folder + "/hotfix-signing.pub.pem".</summary>
-    public static string GetStreamingAssetsPublicKeyPath() => Engine.DataFolders.StreamingAssets + "/" + PublicKeyFileName;
+    public static string GetStreamingAssetsPublicKeyPath() => DataFolders.StreamingAssets + "/" + PublicKeyFileName;
+
+    /// <summary>The shipped public key's PEM text, or null when the app carries none (then nothing verifies).</summary>
+    public static string? TryLoadShippedPublicKeyPem()
+    {
+        try
+        {
+            return File.ReadAllText(GetStreamingAssetsPublicKeyPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>True only for a well-formed signature of exactly these bytes by the key's owner; never throws.</summary>
     public static bool Verify(byte[]? dllBytes, byte[]? sigBytes, string? publicKeyPem)
