@@ -87,15 +87,9 @@ public static class PatchCommand
         try
         {
             await using PatchServer server = await StartOrExplain(dir, port);
-            stdout.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.BaseUrl} (Ctrl+C or end of input stops)");
+            // Runs until Ctrl+C or SIGTERM only, so that it can serve from the background with no input attached.
+            stdout.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.BaseUrl} (Ctrl+C stops)");
             stdout.Flush();
-            _ = Task.Run(() =>
-            {
-                while (Console.In.ReadLine() is not null)
-                {
-                }
-                stop.TrySetResult();
-            });
             await stop.Task;
             await server.StopAsync();
         }
