@@ -22,6 +22,12 @@ public sealed class MainThreadContext : SynchronizationContext
         if (!ReferenceEquals(Current, Instance)) SetSynchronizationContext(Instance);
     }
 
+    /// <summary>Called by every frame: the thread stepping the loop is the main thread.</summary>
+    internal static void EnsureInstalled()
+    {
+        if (mainThreadId != Environment.CurrentManagedThreadId || !ReferenceEquals(Current, Instance)) InstallOnCurrentThread();
+    }
+
     internal static void Uninstall()
     {
         if (ReferenceEquals(Current, Instance)) SetSynchronizationContext(null);

@@ -34,7 +34,7 @@ public static class EngineLoop
 
     private static void RunFrame(float deltaTime)
     {
-        if (!ReferenceEquals(SynchronizationContext.Current, MainThreadContext.Instance)) MainThreadContext.InstallOnCurrentThread();
+        MainThreadContext.EnsureInstalled();
         GameTime.BeginFrame(deltaTime);
 
         MainThreadQueue.Drain();
