@@ -62,6 +62,7 @@ internal static class SceneWorld
         PhysicsWorld.ComponentAdded(c);
         if (c is not BehaviourComponent b) return;
         b.hooks = HookTable.For(b.GetType());
+        b.RefreshRunning();
         pendingStart.Add(b);
         if (b.HasHook(HookMask.FixedUpdate)) fixedUpdate.Add(b);
         if (b.HasHook(HookMask.Update)) update.Add(b);
@@ -77,6 +78,7 @@ internal static class SceneWorld
     {
         PhysicsWorld.ComponentRemoved(c);
         if (c is not BehaviourComponent b) return;
+        b.RefreshRunning();
         if (wasRunning) Call(b, HookMask.OnDisable, static x => x.OnDisable());
         Call(b, HookMask.OnDestroy, static x => x.OnDestroy());
         b.StopAllRoutines();
@@ -97,6 +99,9 @@ internal static class SceneWorld
     /// <summary>The object's effective active state changed; its enabled behaviours hear of it.</summary>
     public static void ActiveChanged(SceneObject o, bool active)
     {
+        IReadOnlyList<Component> components = o.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BehaviourComponent b) b.RefreshRunning();
         if (active) ForEachBehaviour(o, HookMask.OnEnable, static (b, _) => { if (b.enabled) b.OnEnable(); }, 0);
         else ForEachBehaviour(o, HookMask.OnDisable, static (b, _) => { if (b.enabled) b.OnDisable(); }, 0);
     }
