@@ -43,7 +43,7 @@ internal static class PhysicsWorld
         if (c is Collider2D or Collider or KinematicBody) hasRemoved = true;
     }
 
-    private static void Sweep()
+    public static void Sweep()
     {
         if (!hasRemoved) return;
         colliders2D.RemoveAll(static c => c.IsDestroyed);

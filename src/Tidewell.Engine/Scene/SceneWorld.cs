@@ -36,6 +36,20 @@ internal static class SceneWorld
     // Sweeping is deferred so that destroying many objects (a scene load) stays linear.
     public static void Unregister(SceneObject o) => objectsHaveDestroyed = true;
 
+    /// <summary>Drops destroyed entries from the world's lists; the frame loop calls it once per frame.</summary>
+    public static void Sweep()
+    {
+        SweepObjects();
+        PhysicsWorld.Sweep();
+    }
+
+    /// <summary>Tells the behaviours of an object that its renderer left every camera's view (the renderer calls it).</summary>
+    public static void NotifyBecameInvisible(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        ForEachBehaviour(o, HookMask.OnBecameInvisible, static (b, _) => b.OnBecameInvisible(), 0);
+    }
+
     private static void SweepObjects()
     {
         if (!objectsHaveDestroyed) return;
