@@ -116,24 +116,23 @@ internal static class SceneWorld
         IReadOnlyList<Component> components = o.components;
         for (int i = 0; i < components.Count; i++)
             if (components[i] is BehaviourComponent b) b.RefreshRunning();
-        if (active) ForEachBehaviour(o, HookMask.OnEnable, static (b, _) => { if (b.enabled) b.OnEnable(); }, 0);
-        else ForEachBehaviour(o, HookMask.OnDisable, static (b, _) => { if (b.enabled) b.OnDisable(); }, 0);
+        // Each hook re-checks the state: an earlier hook may have flipped the object back.
+        if (active) ForEachBehaviour(o, HookMask.OnEnable, static (b, _) => { if (b.IsRunnable) b.OnEnable(); }, 0);
+        else ForEachBehaviour(o, HookMask.OnDisable, static (b, _) => { if (b.enabled && !b.IsRunnable) b.OnDisable(); }, 0);
     }
 
     /// <summary>Start for every behaviour added before this phase that is active and enabled now.</summary>
     public static void RunStart()
     {
         int count = pendingStart.Count;
-        bool anyStarted = false;
         for (int i = 0; i < count; i++)
         {
             BehaviourComponent b = pendingStart[i];
             if (b.started || !b.IsRunnable) continue;
             b.started = true;
-            anyStarted = true;
             Call(b, HookMask.Start, static x => x.Start());
         }
-        if (anyStarted || count > 0) pendingStart.RemoveAll(startedOrGone);
+        if (count > 0) pendingStart.RemoveAll(startedOrGone);
     }
 
     /// <summary>
