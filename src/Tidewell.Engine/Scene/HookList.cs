@@ -51,6 +51,7 @@ internal sealed class HookList
                 for (; i < snapshot.Length; i++)
                 {
                     BehaviourComponent b = snapshot[i];
+                    if (b is null) return; // the world was reset from inside a hook
                     if (b.started && b.IsRunnable) default(THook).Invoke(b);
                 }
             }
