@@ -38,6 +38,9 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Width = width;
         Height = height;
         target = Raylib.LoadRenderTexture(width, height);
+        Raylib.BeginTextureMode(target); // a screenshot before the first frame shows black, not stale memory
+        Raylib.ClearBackground(ToRaylib(Color.black));
+        Raylib.EndTextureMode();
         fillShader = new FillShader();
         font = new WindowFont();
     }
