@@ -1,0 +1,58 @@
+using Tidewell.Engine;
+
+namespace Tidewell.Engine.Tests.Rendering;
+
+public sealed class RenderOrderTests : RenderFixture
+{
+    [Fact]
+    public void DrawsSpritesShapesAndTextBySortingOrderThenSceneOrder()
+    {
+        var text = Add<TextRenderer>("text", Vector3.zero);
+        text.text = "Tidewell 潮汐";
+        text.sortingOrder = 3;
+        var circle = Add<ShapeRenderer>("circle", Vector3.zero);
+        circle.shape = ShapeKind.Circle;
+        circle.sortingOrder = 1;
+        var sprite = Add<SpriteRenderer>("sprite", Vector3.zero);
+        sprite.texture = Solid(Color.red);
+        sprite.sortingOrder = -2;
+        var line = Add<ShapeRenderer>("line", Vector3.zero);
+        line.shape = ShapeKind.Line;
+        line.sortingOrder = 1; // ties with the circle: scene order keeps the circle first
+
+        Frame();
+
+        Assert.Equal([DrawKind.Sprite, DrawKind.Circle, DrawKind.Line, DrawKind.Text], backend.LastFrame.Select(d => d.Kind));
+        Assert.Equal("Tidewell 潮汐", backend.LastFrame[3].Text);
+    }
+
+    [Fact]
+    public void MapsWorldUnitsToPixelsThroughTheCamera()
+    {
+        camera.sceneObject.position = new Vector3(1f, 0f);
+        camera.backgroundColor = Color.blue;
+        var sprite = Add<SpriteRenderer>("sprite", new Vector3(1f, 1f));
+        sprite.texture = Solid(Color.white);
+        sprite.size = new Vector2(2f, 2f);
+
+        Frame();
+
+        // 720 px for 10 units: 72 px per unit; one unit above the view centre is 72 px above the screen centre.
+        RecordedDraw d = Assert.Single(backend.LastFrame);
+        Assert.Equal(new ScreenRect(640f - 72f, 360f - 72f - 72f, 144f, 144f), d.Rect);
+        Assert.Equal(Color.blue, backend.LastBackground);
+    }
+
+    [Fact]
+    public void SkipsDisabledRenderersInactiveObjectsAndWhatNoCameraSees()
+    {
+        Add<ShapeRenderer>("disabled", Vector3.zero).enabled = false;
+        Add<ShapeRenderer>("inactive", Vector3.zero).sceneObject.SetActive(false);
+        Add<ShapeRenderer>("far away", new Vector3(100f, 0f));
+        Add<ShapeRenderer>("drawn", Vector3.zero).color = Color.green;
+
+        Frame();
+
+        Assert.Equal(Color.green, Assert.Single(backend.LastFrame).Color);
+    }
+}
