@@ -1,16 +1,15 @@
 namespace Tidewell.App.Tests;
 
+/// <summary>A clock that moves only when the pacer sleeps or a frame "works".</summary>
+internal sealed class FakeTime
+{
+    public TimeSpan Now;
+    public TimeSpan Read() => Now;
+    public void Sleep(TimeSpan d) => Now += d > TimeSpan.Zero ? d : TimeSpan.FromTicks(1);
+}
+
 public sealed class FramePacerTests
 {
-    /// <summary>A clock that moves only when the pacer sleeps or a frame "works".</summary>
-    private sealed class FakeTime
-    {
-        public TimeSpan Now;
-        public readonly List<TimeSpan> FrameEnds = new();
-        public TimeSpan Read() => Now;
-        public void Sleep(TimeSpan d) => Now += d > TimeSpan.Zero ? d : TimeSpan.FromTicks(1);
-    }
-
     [Theory]
     [InlineData(30, 30)]
     [InlineData(60, 60)]

@@ -51,6 +51,20 @@ public sealed class GameRunnerTests : IDisposable
     }
 
     [Fact]
+    public void HeadlessFramesArePacedAtTheTargetFrameRateTheSceneSets()
+    {
+        var time = new FakeTime();
+        var stderr = new StringWriter();
+
+        int code = GameRunner.Run(new GameSettings { Headless = true, Frames = 15 }, stderr,
+            () => EngineLoop.TargetFrameRate = 30, new FramePacer(time.Read, time.Sleep));
+
+        Assert.True(code == 0, stderr.ToString());
+        Assert.Equal(15 / 30.0, time.Now.TotalSeconds, 3);
+        Assert.Equal(15, EngineLoop.FrameCount);
+    }
+
+    [Fact]
     public void AndroidPlatformAndNoChannelUrlKeepTheShippedOne()
     {
         GameRunner.FirstScene = () => { };
