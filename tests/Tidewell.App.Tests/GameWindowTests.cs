@@ -34,10 +34,12 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(PngReader.DistinctColours(PngReader.Read(png).Rgba) > 5);
     }
 
-    [Fact]
-    public void MissingDisplayPrintsOneLineNamingHeadlessAndXvfb()
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":4242")] // set but unreachable: the native window library would crash the process on it
+    public void MissingDisplayPrintsOneLineNamingHeadlessAndXvfb(string? display)
     {
-        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
+        var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = null };
 
         var (code, _, stderr) = GameProcess.Run(noDisplay, "--frames", "1");
 

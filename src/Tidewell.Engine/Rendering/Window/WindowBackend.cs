@@ -21,9 +21,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
     /// <exception cref="DisplayUnavailableException">No display, no OpenGL 3.3, or no native graphics library.</exception>
     public WindowBackend(int width = 1280, int height = 720)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("no display: DISPLAY is not set");
+        if (DisplayProbe.WhyNoDisplay() is { } reason) throw new DisplayUnavailableException(reason);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
