@@ -35,6 +35,14 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Theory]
+    [InlineData("DroidSansFallbackFull.ttf")]
+    [InlineData("DroidSansFallbackFull.LICENSE.txt")]
+    [InlineData("DejaVuSans.ttf")]
+    [InlineData("DejaVuSans.LICENSE.txt")]
+    public void TheBuildCarriesTheFontsAndTheirLicences(string file) =>
+        Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "Assets", "Fonts", file)), file);
+
+    [Theory]
     [InlineData(null)]
     [InlineData(":4242")] // set but unreachable: the native window library would crash the process on it
     public void MissingDisplayPrintsOneLineNamingHeadlessAndXvfb(string? display)

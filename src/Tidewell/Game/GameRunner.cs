@@ -60,10 +60,26 @@ public static class GameRunner
     private static void RunFrames(IRenderBackend backend, int? frameBudget, FramePacer pacer)
     {
         var screenSleep = new ScreenSleep();
+        // Ctrl+C ends the run like closing the window does, so the screenshot is still written.
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            Loop(backend, frameBudget, pacer, screenSleep, () => interrupted);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private static void Loop(IRenderBackend backend, int? frameBudget, FramePacer pacer, ScreenSleep screenSleep, Func<bool> interrupted)
+    {
         TimeSpan last = pacer.Now;
         for (int frame = 0; frameBudget is null || frame < frameBudget; frame++)
         {
-            if (backend.ShouldClose) break;
+            if (backend.ShouldClose || interrupted()) break;
             backend.PollInput();
             TimeSpan now = pacer.Now;
             // The first frame has no previous one to measure from: it gets one slot of the target rate.
