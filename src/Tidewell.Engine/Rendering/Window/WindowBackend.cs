@@ -11,6 +11,7 @@ namespace Tidewell.Engine;
 public sealed unsafe class WindowBackend : IRenderBackend
 {
     public const string Title = "Tidewell";
+    private const int TrianglesPerChunk = 1024;
 
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new();
     private readonly RenderTexture2D target;
@@ -82,19 +83,26 @@ public sealed unsafe class WindowBackend : IRenderBackend
         bool shaded = fillShader.Begin(shading.FillPhase);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // animation may mirror triangles; both windings are drawn
-        Rlgl.SetTexture(textured ? Upload(texture!).Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        uint textureId = textured ? Upload(texture!).Id : Rlgl.GetTextureIdDefault();
         RColor c = ToRaylib(tint);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        // In chunks, so that a large mesh never overruns the vertex batch.
+        for (int start = 0; start + 2 < triangles.Length; start += TrianglesPerChunk * 3)
         {
-            int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
-            if ((uint)i0 >= (uint)screenVertices.Length || (uint)i1 >= (uint)screenVertices.Length || (uint)i2 >= (uint)screenVertices.Length) continue;
-            Vertex(screenVertices, uvs, i0, textured);
-            Vertex(screenVertices, uvs, i1, textured);
-            Vertex(screenVertices, uvs, i2, textured);
+            int end = Math.Min(triangles.Length - 2, start + TrianglesPerChunk * 3);
+            Rlgl.CheckRenderBatchLimit(TrianglesPerChunk * 3); // a flush here resets the texture: set it after
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int t = start; t < end; t += 3)
+            {
+                int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
+                if ((uint)i0 >= (uint)screenVertices.Length || (uint)i1 >= (uint)screenVertices.Length || (uint)i2 >= (uint)screenVertices.Length) continue;
+                Vertex(screenVertices, uvs, i0, textured);
+                Vertex(screenVertices, uvs, i1, textured);
+                Vertex(screenVertices, uvs, i2, textured);
+            }
+            Rlgl.End();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
