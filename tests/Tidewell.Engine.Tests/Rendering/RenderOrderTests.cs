@@ -55,4 +55,18 @@ public sealed class RenderOrderTests : RenderFixture
 
         Assert.Equal(Color.green, Assert.Single(backend.LastFrame).Color);
     }
+
+    [Fact]
+    public void MeshVerticesFollowTheObjectsPositionAndScaleAndGiveItsBounds()
+    {
+        var o = new SceneObject("hero") { position = new Vector3(1f, 0f), scale = new Vector3(2f, -1f, 1f) };
+        MeshRenderer mesh = o.AddComponent<MeshRenderer>();
+        mesh.mesh = new Mesh { vertices = [new(0f, 0f), new(1f, 0f), new(0f, 1f)], uv = [new(0f, 1f), new(1f, 1f), new(0f, 0f)], triangles = [0, 1, 2] };
+
+        Frame();
+
+        RecordedDraw d = Assert.Single(backend.LastFrame);
+        Assert.Equal([new Vector2(640f + 72f, 360f), new Vector2(640f + 216f, 360f), new Vector2(640f + 72f, 360f + 72f)], d.Vertices);
+        Assert.Equal(new Bounds(new Vector3(2f, -0.5f), new Vector3(2f, 1f, 0f)), mesh.bounds);
+    }
 }
