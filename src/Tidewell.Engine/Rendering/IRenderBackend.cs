@@ -30,6 +30,13 @@ public interface IRenderBackend : IDisposable
     void DrawCircle(Vector2 center, float radius, Color color, float outline = 0f);
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
     void DrawText(string text, Vector2 topLeft, float pixelSize, Color color);
+
+    /// <summary>
+    /// Announces a text that will be drawn this frame, so that a glyph atlas grows once for all new characters of
+    /// the frame rather than once per text. Optional: drawing unannounced text works too.
+    /// </summary>
+    void PrepareText(string text) { }
+
     Vector2 MeasureText(string text, float pixelSize);
     void EndFrame();
 

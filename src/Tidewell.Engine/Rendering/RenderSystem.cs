@@ -118,7 +118,10 @@ public sealed class RenderSystem
                 switch (components[j])
                 {
                     case Camera cam when cam.enabled: cameras.Add(cam); break;
-                    case Renderer r when r.enabled: renderers.Add(r); break;
+                    case Renderer r when r.enabled:
+                        renderers.Add(r);
+                        if (r is TextRenderer t && !string.IsNullOrEmpty(t.text)) Backend.PrepareText(t.text);
+                        break;
                 }
             }
         }

@@ -136,6 +136,8 @@ public sealed unsafe class WindowBackend : IRenderBackend
     public void DrawText(string text, Vector2 topLeft, float pixelSize, Color color) =>
         Raylib.DrawTextEx(font.For(text), text, new NVector2(topLeft.x, topLeft.y), pixelSize, 0f, ToRaylib(color));
 
+    public void PrepareText(string text) => font.Announce(text);
+
     public Vector2 MeasureText(string text, float pixelSize)
     {
         NVector2 m = Raylib.MeasureTextEx(font.For(text), text, pixelSize, 0f);
