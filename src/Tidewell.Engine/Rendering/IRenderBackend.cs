@@ -20,7 +20,8 @@ public interface IRenderBackend : IDisposable
     void PollInput();
 
     void BeginFrame(Color background);
-    void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading);
+    /// <summary>The whole texture stretched over <paramref name="destination"/>, mirrored on request.</summary>
+    void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading, bool flipX = false, bool flipY = false);
 
     /// <summary>Textured triangles; <paramref name="uvs"/> are 0..1 with v = 0 the top row; triangles index the vertices.</summary>
     void DrawMesh(Texture? texture, ReadOnlySpan<Vector2> screenVertices, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> triangles, Color tint, in Shading shading);

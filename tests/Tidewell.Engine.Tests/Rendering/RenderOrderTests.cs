@@ -69,4 +69,26 @@ public sealed class RenderOrderTests : RenderFixture
         Assert.Equal([new Vector2(640f + 72f, 360f), new Vector2(640f + 216f, 360f), new Vector2(640f + 72f, 360f + 72f)], d.Vertices);
         Assert.Equal(new Bounds(new Vector3(2f, -0.5f), new Vector3(2f, 1f, 0f)), mesh.bounds);
     }
+
+    [Theory]
+    [InlineData(1f, false, false)]
+    [InlineData(-1f, false, true)]
+    [InlineData(1f, true, true)]
+    [InlineData(-1f, true, false)]
+    public void NegativeScaleAndFlipMirrorTheSprite(float scaleX, bool flipX, bool mirrored)
+    {
+        var sprite = Add<SpriteRenderer>("hero", Vector3.zero);
+        sprite.sceneObject.scale = new Vector3(scaleX, 1f, 1f);
+        sprite.flipX = flipX;
+        sprite.texture = Texture.FromPixels(2, 1, [Color.red, Color.blue]);
+
+        Frame();
+
+        RecordedDraw d = Assert.Single(backend.LastFrame);
+        Assert.True(d.Rect.Width > 0f);
+        var raster = new SoftwareRaster(backend.Width, backend.Height, Color.black);
+        raster.Draw(d);
+        int left = (360 * backend.Width + 640 - 20) * 4;
+        Assert.Equal(mirrored ? (0, 255) : (255, 0), (raster.Pixels[left], raster.Pixels[left + 2]));
+    }
 }

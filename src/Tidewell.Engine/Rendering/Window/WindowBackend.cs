@@ -68,11 +68,12 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Raylib.ClearBackground(ToRaylib(background with { a = 1f }));
     }
 
-    public void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading)
+    public void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading, bool flipX = false, bool flipY = false)
     {
         Texture2D gpu = Upload(texture);
         bool shaded = fillShader.Begin(shading.FillPhase);
-        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height),
+        // A negative source extent mirrors the picture.
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, flipX ? -gpu.Width : gpu.Width, flipY ? -gpu.Height : gpu.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), NVector2.Zero, 0f, ToRaylib(tint));
         if (shaded) fillShader.End();
     }
