@@ -90,6 +90,18 @@ public sealed class ParticleSystemTests : RenderFixture
     }
 
     [Fact]
+    public void AnHourInOneStepKeepsOnlyTheLivingAndTheCap()
+    {
+        ParticleSystem ps = Emitter(new SceneObject("fx"), rate: 1000f, lifetime: 2f);
+        ps.maxParticles = 500;
+
+        ps.Simulate(3600f, true, restart: true);
+
+        Assert.Equal(500, ps.particleCount);
+        Assert.All(ps.GetParticles().ToArray(), p => Assert.InRange(p.age, 0f, 2f));
+    }
+
+    [Fact]
     public void AStalledFrameAdvancesByAtMostTheLongestStep()
     {
         ParticleSystem ps = Emitter(new SceneObject("fx"), rate: 20f, lifetime: 5f);
