@@ -64,10 +64,16 @@ public sealed class RenderSystem
             renderers[i].Advance(delta);
 
         Backend.BeginFrame(cameras.Count > 0 ? cameras[0].backgroundColor : Color.black);
-        for (int c = 0; c < cameras.Count; c++)
-            DrawView(cameras[c].GetView(Backend.Width, Backend.Height));
-        DrawOverlay?.Invoke(Backend);
-        Backend.EndFrame();
+        try
+        {
+            for (int c = 0; c < cameras.Count; c++)
+                DrawView(cameras[c].GetView(Backend.Width, Backend.Height));
+            DrawOverlay?.Invoke(Backend);
+        }
+        finally
+        {
+            Backend.EndFrame(); // a failing renderer must not leave the backend inside a frame
+        }
 
         FireBecameInvisible();
     }

@@ -91,4 +91,17 @@ public sealed class RenderOrderTests : RenderFixture
         int left = (360 * backend.Width + 640 - 20) * 4;
         Assert.Equal(mirrored ? (0, 255) : (255, 0), (raster.Pixels[left], raster.Pixels[left + 2]));
     }
+
+    [Fact]
+    public void OverlaysDrawInScreenPixelsAfterTheWorldEvenAboveHighOrders()
+    {
+        Add<ShapeRenderer>("world", Vector3.zero).sortingOrder = 1000;
+        var bar = new ScreenRect(10f, 690f, 300f, 20f);
+        renderSystem.DrawOverlay += b => b.DrawRectangle(bar, Color.green);
+
+        Frame();
+
+        Assert.Equal(2, backend.LastFrame.Count);
+        Assert.Equal(bar, backend.LastFrame[1].Rect);
+    }
 }
