@@ -13,7 +13,9 @@ public sealed unsafe class WindowBackend : IRenderBackend
     public const string Title = "Tidewell";
     private const int TrianglesPerChunk = 1024;
 
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new();
+    private const int FramesBetweenSweeps = 300;
+    private readonly GpuTextures textures = new();
+    private int framesUntilSweep = FramesBetweenSweeps;
     private readonly RenderTexture2D target;
     private readonly FillShader fillShader;
     private readonly WindowFont font;
@@ -158,6 +160,11 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         font.EndFrame();
+        if (--framesUntilSweep == 0)
+        {
+            framesUntilSweep = FramesBetweenSweeps;
+            textures.Sweep();
+        }
     }
 
     public void SaveScreenshot(string path)
@@ -177,24 +184,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
         }
     }
 
-    private Texture2D Upload(Texture texture)
-    {
-        if (textures.TryGetValue(texture, out var cached))
-        {
-            if (cached.Version == texture.version) return cached.Gpu;
-            fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(cached.Gpu, p);
-            textures[texture] = (cached.Gpu, texture.version);
-            return cached.Gpu;
-        }
-        Texture2D gpu;
-        fixed (byte* p = texture.Pixels)
-        {
-            var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-        textures[texture] = (gpu, texture.version);
-        return gpu;
-    }
+    private Texture2D Upload(Texture texture) => textures.Get(texture);
 
     private static int Segments(float radius) => Math.Clamp((int)(radius * 0.75f), 16, 96);
 
@@ -206,8 +196,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
     {
         if (disposed) return;
         disposed = true;
-        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
-        textures.Clear();
+        textures.Dispose();
         font.Dispose();
         fillShader.Dispose();
         Raylib.UnloadRenderTexture(target);
