@@ -93,17 +93,28 @@ public sealed class GameRunnerTests : IDisposable
     }
 
     [Fact]
-    public void AnExceptionInAFrameExitsWithOneAndItsStack()
+    public void AnExceptionOutsideTheEnginesHooksExitsWithOneAndItsStack()
+    {
+        GameRunner.FirstScene = () => throw new InvalidOperationException("scene failed on purpose");
+        var stderr = new StringWriter();
+
+        int code = CommandLineApp.Run(["--headless", "--frames", "2"], new StringWriter(), stderr);
+
+        Assert.Equal(CommandLineApp.Failure, code);
+        Assert.Contains("scene failed on purpose", stderr.ToString());
+        Assert.Contains(nameof(AnExceptionOutsideTheEnginesHooksExitsWithOneAndItsStack), stderr.ToString());
+        Assert.Null(EngineLoop.Draw); // the render system is taken down even so
+    }
+
+    [Fact]
+    public void AnExceptionInsideAHookIsLoggedAndTheGameGoesOn()
     {
         GameRunner.FirstScene = () => new SceneObject("boom").AddComponent<Thrower>();
         var stderr = new StringWriter();
 
         int code = CommandLineApp.Run(["--headless", "--frames", "2"], new StringWriter(), stderr);
 
-        Assert.Equal(CommandLineApp.Failure, code);
-        Assert.Contains("frame failed on purpose", stderr.ToString());
-        Assert.Contains(nameof(Thrower), stderr.ToString());
-        Assert.Null(EngineLoop.Draw); // the render system is taken down even so
+        Assert.Equal(CommandLineApp.Success, code);
     }
 
     private sealed class Thrower : BehaviourComponent

@@ -101,9 +101,7 @@ public sealed class RenderSystem
         {
             if (r.IsDestroyed || r.visibleFrame == frame) continue;
             r.isVisible = false;
-            IReadOnlyList<Component> components = r.sceneObject.components;
-            for (int i = 0; i < components.Count; i++)
-                if (components[i] is BehaviourComponent b && b.isActiveAndEnabled) b.OnBecameInvisible();
+            SceneWorld.NotifyBecameInvisible(r.sceneObject);
         }
         (visibleLastFrame, visibleThisFrame) = (visibleThisFrame, visibleLastFrame);
         visibleThisFrame.Clear();
