@@ -54,6 +54,8 @@ public static class GameRunner
         if (settings.PersistentData is { } persistent) DataFolders.PersistentData = persistent;
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
         PlatformInfo.Current = settings.Platform;
+        // On Android the Java side answers the SDK's calls; here a simulated SDK stands in for it.
+        if (settings.Platform == RuntimePlatform.Android) SimulatedPellarJni.Register();
     }
 
     // Both backends go through the same pacing, so headless runs give asynchronous work the wall time a window would.
