@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tidewell.Engine;
 
 namespace Tidewell.App;
 
@@ -8,6 +9,49 @@ public static class BundleCommand
     public static Command Create(TextWriter stdout, TextWriter stderr)
     {
         Command command = new("bundle", "Bundle tools.");
+        command.Subcommands.Add(CreatePack(stdout));
         return command;
+    }
+
+    // tidewell bundle pack OUT NAME=FILE...
+    private static Command CreatePack(TextWriter stdout)
+    {
+        Argument<string> output = new("OUT") { Description = "The bundle file to write." };
+        Argument<string[]> pairs = new("NAME=FILE")
+        {
+            Description = "Holds FILE under the asset name NAME (e.g. hotfix.dll=bin/hotfix.dll).",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        Command pack = new("pack", "Write an asset bundle holding each FILE under the asset name NAME.") { output, pairs };
+        pack.SetAction(parsed =>
+        {
+            string outPath = parsed.GetValue(output)!;
+            List<(string name, byte[] bytes)> assets = ReadAssets(parsed.GetValue(pairs) ?? Array.Empty<string>());
+            if (Directory.Exists(outPath)) throw new UsageException($"bundle pack: '{outPath}' is a folder, not a bundle file");
+            AssetBundleWriter.Write(outPath, assets);
+            stdout.WriteLine($"wrote {outPath}: {assets.Count} asset(s), {new FileInfo(outPath).Length} bytes");
+            return CommandLineApp.Success;
+        });
+        return pack;
+    }
+
+    private static List<(string name, byte[] bytes)> ReadAssets(string[] pairs)
+    {
+        if (pairs.Length == 0) throw new UsageException("bundle pack: give at least one NAME=FILE");
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        var assets = new List<(string, byte[])>();
+        foreach (string pair in pairs)
+        {
+            int eq = pair.IndexOf('=');
+            if (eq <= 0 || eq == pair.Length - 1)
+                throw new UsageException($"bundle pack: '{pair}' is not NAME=FILE");
+            string name = pair[..eq];
+            string file = pair[(eq + 1)..];
+            if (name.EndsWith('/')) throw new UsageException($"bundle pack: the asset name '{name}' names a folder");
+            if (!seen.Add(name)) throw new UsageException($"bundle pack: the asset name '{name}' is given twice");
+            if (!File.Exists(file)) throw new UsageException($"bundle pack: no such file: {file}");
+            assets.Add((name, File.ReadAllBytes(file)));
+        }
+        return assets;
     }
 }
