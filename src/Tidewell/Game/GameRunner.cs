@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Tidewell.Engine;
+using Tidewell.Shell;
 
 namespace Tidewell.App;
 
@@ -51,6 +52,7 @@ public static class GameRunner
         if (settings.PersistentData is { } persistent) DataFolders.PersistentData = persistent;
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
         PlatformInfo.Current = settings.Platform;
+        ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
     }
 
     private static void RunFrames(IRenderBackend backend, int? frameBudget)
