@@ -1,4 +1,5 @@
 using Tidewell.Engine;
+using Tidewell.Shell;
 
 namespace Tidewell.App;
 
@@ -54,6 +55,7 @@ public static class GameRunner
         if (settings.PersistentData is { } persistent) DataFolders.PersistentData = persistent;
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
         PlatformInfo.Current = settings.Platform;
+        ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
     }
 
     // Both backends go through the same pacing, so headless runs give asynchronous work the wall time a window would.
