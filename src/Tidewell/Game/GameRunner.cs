@@ -9,7 +9,7 @@ namespace Tidewell.App;
 /// </summary>
 public static class GameRunner
 {
-    /// <summary>Builds the first scene; the shell puts its start-up object here.</summary>
+    /// <summary>Builds the first scene; null builds the shell's: its start-up object over the placeholder backdrop.</summary>
     public static Action? FirstScene { get; set; }
 
     public static int Run(GameSettings settings, TextWriter stderr, Action? buildFirstScene = null) =>
@@ -37,7 +37,7 @@ public static class GameRunner
             renderSystem.Install();
             try
             {
-                (buildFirstScene ?? FirstScene ?? PlaceholderScene.Build)();
+                (buildFirstScene ?? FirstScene ?? BuildShellScene)();
                 RunFrames(backend, settings.Frames, pacer);
                 if (settings.ScreenshotPath is { } path) backend.SaveScreenshot(path);
             }
@@ -49,6 +49,13 @@ public static class GameRunner
         return CommandLineApp.Success;
     }
 
+    // The backdrop shows until the hot-fix module draws a scene of its own.
+    private static void BuildShellScene()
+    {
+        PlaceholderScene.Build();
+        Tidewell.Shell.ShellScene.Build();
+    }
+
     private static void Apply(GameSettings settings)
     {
         GameSettings.Current = settings;
@@ -56,6 +63,7 @@ public static class GameRunner
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
         PlatformInfo.Current = settings.Platform;
         ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
+        if (settings.Platform == RuntimePlatform.Android) SimulatedPellarJni.Register();
     }
 
     // Both backends go through the same pacing, so headless runs give asynchronous work the wall time a window would.
