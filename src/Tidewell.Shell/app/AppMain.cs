@@ -17,7 +17,7 @@ public sealed partial class AppMain : BehaviourComponent
     internal const string DevTestChannel = "dev";
 
     /// <summary>Read the module from the project files instead of the bundle; honoured only inside the editor.</summary>
-    public bool EditorMode = TakeSceneEditorMode();
+    public bool EditorMode = sceneEditorMode;
 
     private ScriptDomain? appdomain;
     private MemoryStream? fs;
@@ -80,9 +80,8 @@ public sealed partial class AppMain : BehaviourComponent
         }
     }
 
+    // The value AddTo's caller gives, read by the field initialiser of the component being added.
     private static bool sceneEditorMode;
-
-    private static bool TakeSceneEditorMode() => sceneEditorMode;
 
     /// <summary>Does nothing: the component lives for the whole run.</summary>
     public override void OnDestroy() { }

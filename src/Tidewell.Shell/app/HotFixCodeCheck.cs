@@ -19,19 +19,8 @@ internal sealed class HotFixCodeCheck
     }
 
     /// <summary>Reads the shipped public key once; a missing or unreadable key makes every bundle fail.</summary>
-    public static HotFixCodeCheck FromStreamingAssets()
-    {
-        string path = HotFixSignature.GetStreamingAssetsPublicKeyPath();
-        string? pem = null;
-        try
-        {
-            if (File.Exists(path)) pem = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-        return new HotFixCodeCheck(pem, path);
-    }
+    public static HotFixCodeCheck FromStreamingAssets() =>
+        new(HotFixSignature.TryLoadShippedPublicKeyPem(), HotFixSignature.GetStreamingAssetsPublicKeyPath());
 
     /// <summary>True when the bundle's module is signed by the shipped key; otherwise logs why and gives false.</summary>
     public bool Passes(AssetBundle bundle, string bundlePath)
