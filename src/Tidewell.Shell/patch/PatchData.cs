@@ -17,6 +17,8 @@ public partial class PatchData
     /// <summary>Reads one document by the record rules; throws on anything they reject (for in-memory bodies).</summary>
     internal static PatchData ReadFrom(Stream stream) => RecordFile.Read(stream, PatchDataXml.Read);
 
+    internal void WriteTo(Stream stream) => RecordFile.Write(stream, this, PatchDataXml.Write);
+
     /// <summary>Writes the record to <paramref name="path"/>; its folder must exist already.</summary>
     public void Save(string path) => RecordFile.Save(path, this, PatchDataXml.Write);
 

@@ -46,9 +46,12 @@ internal static class RecordFile
 
     /// <summary>Replaces the file atomically; errors reach the caller and leave the old file whole.</summary>
     public static void Save<T>(string path, T record, Action<XmlWriter, T> write) =>
-        AtomicFile.Replace(path, stream =>
-        {
-            using XmlWriter writer = XmlWriter.Create(stream, writerSettings);
-            write(writer, record);
-        });
+        AtomicFile.Replace(path, stream => Write(stream, record, write));
+
+    /// <summary>Writes one document to a stream, leaving the stream open.</summary>
+    public static void Write<T>(Stream stream, T record, Action<XmlWriter, T> write)
+    {
+        using XmlWriter writer = XmlWriter.Create(stream, writerSettings);
+        write(writer, record);
+    }
 }

@@ -31,7 +31,9 @@ public static class PatchCommand
             string outPath = parsed.GetValue(output)!;
             int n = parsed.GetValue(version);
             PatchData record = PatchPublisher.Publish(parsed.GetValue(bundles)!, parsed.GetValue(build)!, n, outPath, HotFixSigner.LoadDefault);
-            stdout.WriteLine($"Published build '{record.Build}' version {n}: {record.Bundles!.Count} bundle(s) in {OstrandUtility.GetOutputFullPath(outPath, n)}");
+            bool signed = record.Bundles!.Any(b => b.Name == PatchPublisher.HotFixBundleName);
+            stdout.WriteLine($"Published build '{record.Build}' version {n}: {record.Bundles!.Count} bundle(s) in "
+                             + OstrandUtility.GetOutputFullPath(outPath, n) + (signed ? $" ({PatchPublisher.HotFixBundleName} signed)" : $" (no {PatchPublisher.HotFixBundleName} to sign)"));
             return CommandLineApp.Success;
         });
         return publish;
@@ -56,6 +58,19 @@ public static class PatchCommand
         return serve;
     }
 
+    // A busy or forbidden port is the user's choice of --port: say so in one line rather than with a stack.
+    private static async Task<PatchServer> StartOrExplain(string dir, int port)
+    {
+        try
+        {
+            return await PatchServer.StartAsync(dir, port);
+        }
+        catch (IOException e)
+        {
+            throw new UsageException($"cannot listen on {ChannelData.DevServerHost}:{port}: {e.Message}");
+        }
+    }
+
     private static async Task ServeUntilStopped(string dir, int port, TextWriter stdout)
     {
         TaskCompletionSource stop = new(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -72,7 +87,7 @@ public static class PatchCommand
         });
         try
         {
-            await using PatchServer server = await PatchServer.StartAsync(dir, port);
+            await using PatchServer server = await StartOrExplain(dir, port);
             stdout.WriteLine($"Serving {Path.GetFullPath(dir)} at {server.BaseUrl} (Ctrl+C or end of input stops)");
             stdout.Flush();
             _ = Task.Run(() =>

@@ -45,11 +45,14 @@ public static class PatchPublisher
         }
     }
 
-    /// <summary>Bundle names (relative paths with "/"), in ordinal order, of the files under the folder.</summary>
+    /// <summary>
+    /// Bundle names (relative paths with "/"), in ordinal order, of the files under the folder. Hidden files are
+    /// not bundles; a file that can't be read fails the publish rather than going missing from the build.
+    /// </summary>
     public static List<string> FindBundles(string folder)
     {
         List<string> names = new();
-        foreach (string file in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true }))
+        foreach (string file in Directory.EnumerateFiles(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = false }))
         {
             string name = Path.GetRelativePath(folder, file);
             if (Path.DirectorySeparatorChar != '/')

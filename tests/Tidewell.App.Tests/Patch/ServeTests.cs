@@ -11,6 +11,7 @@ public sealed class ServeTests : IAsyncLifetime
     private string Build => Path.Combine(root, "Full", "2");
     private PatchServer server = null!;
     private readonly HttpClient http = new();
+    private static CancellationToken Cancel => TestContext.Current.CancellationToken;
 
     public async ValueTask InitializeAsync()
     {
@@ -35,13 +36,13 @@ public sealed class ServeTests : IAsyncLifetime
         Assert.StartsWith("http://127.0.0.1:", server.BaseUrl);
         Assert.EndsWith("/AssetBundles", server.BaseUrl);
 
-        HttpResponseMessage bundle = await http.GetAsync(server.BaseUrl + "/dll/hotfix");
-        byte[] patchData = await http.GetByteArrayAsync(server.BaseUrl + "/PatchData");
+        HttpResponseMessage bundle = await http.GetAsync(server.BaseUrl + "/dll/hotfix", Cancel);
+        byte[] patchData = await http.GetByteArrayAsync(server.BaseUrl + "/PatchData", Cancel);
 
         Assert.Equal(HttpStatusCode.OK, bundle.StatusCode);
         Assert.Equal("application/octet-stream", bundle.Content.Headers.ContentType?.MediaType);
-        Assert.Equal([1, 2, 3, 4, 5], await bundle.Content.ReadAsByteArrayAsync());
-        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(Build, "PatchData")), patchData);
+        Assert.Equal([1, 2, 3, 4, 5], await bundle.Content.ReadAsByteArrayAsync(Cancel));
+        Assert.Equal(File.ReadAllBytes(Path.Combine(Build, "PatchData")), patchData);
     }
 
     [Theory]
@@ -51,7 +52,7 @@ public sealed class ServeTests : IAsyncLifetime
     [InlineData("/dll/hotfix")]
     public async Task MissingFilesAndFoldersAre404(string path)
     {
-        HttpResponseMessage response = await http.GetAsync(new Uri(new Uri(server.BaseUrl), path));
+        HttpResponseMessage response = await http.GetAsync(new Uri(new Uri(server.BaseUrl), path), Cancel);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
     }
@@ -67,10 +68,10 @@ public sealed class ServeTests : IAsyncLifetime
         // Sent by hand: an HTTP client would tidy the dots away before they reach the server.
         Uri baseUri = new(server.BaseUrl);
         using TcpClient tcp = new();
-        await tcp.ConnectAsync(IPAddress.Loopback, baseUri.Port);
+        await tcp.ConnectAsync(IPAddress.Loopback, baseUri.Port, Cancel);
         NetworkStream stream = tcp.GetStream();
-        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {rawTarget} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"));
-        string answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync();
+        await stream.WriteAsync(Encoding.ASCII.GetBytes($"GET {rawTarget} HTTP/1.1\r\nHost: 127.0.0.1\r\nConnection: close\r\n\r\n"), Cancel);
+        string answer = await new StreamReader(stream, Encoding.ASCII).ReadToEndAsync(Cancel);
 
         Assert.DoesNotContain("outside", answer);
         Assert.Matches("^HTTP/1.1 4\\d\\d ", answer);

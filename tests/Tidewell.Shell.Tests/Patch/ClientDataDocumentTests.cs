@@ -26,8 +26,8 @@ public sealed class ClientDataDocumentTests : IDisposable
     public void NamesRoundTripInOrderWithAwkwardCharacters()
     {
         ClientData record = new();
-        foreach (string name in new[] { "dll/hotfix", "ui/main", "a&b <c>", " padded ", "line\r\nbreak", "ui/Main" })
-            record.Bundles.Add(name);
+        foreach (string? name in new[] { "dll/hotfix", "ui/main", "a&b <c>", " padded ", "line\r\nbreak", "ui/Main", null, "" })
+            record.Bundles.Add(name!);
         record.SaveToPersistent();
 
         Assert.Equal(record.Bundles, ClientData.GetOrCreate(true).Bundles);
@@ -47,6 +47,21 @@ public sealed class ClientDataDocumentTests : IDisposable
         Assert.NotNull(record);
         Assert.True(record.IsObsolete);
         Assert.Equal(["dll/hotfix"], record.Bundles);
+    }
+
+    [Fact]
+    public void DocumentsWrittenByTheStandardSerializerReadBack()
+    {
+        ClientData record = new() { IsObsolete = true };
+        record.UpdateBundle("dll/hotfix");
+        string path = folders.Persistent + "/serializer.xml";
+        using (FileStream stream = File.Create(path))
+            new System.Xml.Serialization.XmlSerializer(typeof(ClientData)).Serialize(stream, record);
+
+        ClientData back = ClientData.LoadAtPath(path)!;
+
+        Assert.True(back.IsObsolete);
+        Assert.Equal(["dll/hotfix"], back.Bundles);
     }
 
     [Fact]

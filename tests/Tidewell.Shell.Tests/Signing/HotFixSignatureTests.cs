@@ -62,6 +62,27 @@ public sealed class HotFixSignatureTests
     }
 
     [Fact]
+    public void ShippedPublicKeyIsReadFromTheStreamingAssetsFolder()
+    {
+        string folder = Directory.CreateTempSubdirectory("tidewell-shipped-").FullName;
+        try
+        {
+            Tidewell.Engine.DataFolders.StreamingAssets = folder;
+            Assert.Null(HotFixSignature.TryLoadShippedPublicKeyPem());
+
+            using HotFixSigner signer = NewSigner();
+            File.WriteAllText(folder + "/hotfix-signing.pub.pem", signer.ExportPublicKeyPem());
+
+            Assert.True(HotFixSignature.Verify(Dll, signer.Sign(Dll), HotFixSignature.TryLoadShippedPublicKeyPem()));
+        }
+        finally
+        {
+            Tidewell.Engine.DataFolders.Reset();
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void SignerRefusesKeysThatCannotSignAHotFixModule()
     {
         using ECDsa p384 = ECDsa.Create(ECCurve.NamedCurves.nistP384);

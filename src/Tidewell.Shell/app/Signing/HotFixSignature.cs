@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Tidewell.Engine;
 
 namespace Tidewell.Shell;
 
@@ -14,7 +15,20 @@ public static class HotFixSignature
     public const string PublicKeyFileName = "hotfix-signing.pub.pem";
 
     /// <summary>The shipped public key: streaming assets folder + "/hotfix-signing.pub.pem".</summary>
-    public static string GetStreamingAssetsPublicKeyPath() => Engine.DataFolders.StreamingAssets + "/" + PublicKeyFileName;
+    public static string GetStreamingAssetsPublicKeyPath() => DataFolders.StreamingAssets + "/" + PublicKeyFileName;
+
+    /// <summary>The shipped public key's PEM text, or null when the app carries none (then nothing verifies).</summary>
+    public static string? TryLoadShippedPublicKeyPem()
+    {
+        try
+        {
+            return File.ReadAllText(GetStreamingAssetsPublicKeyPath());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>True only for a well-formed signature of exactly these bytes by the key's owner; never throws.</summary>
     public static bool Verify(byte[]? dllBytes, byte[]? sigBytes, string? publicKeyPem)
@@ -29,8 +43,9 @@ public static class HotFixSignature
                 return false;
             return key.VerifyData(dllBytes, sigBytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
         }
-        catch (Exception e) when (e is CryptographicException or ArgumentException or FormatException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Whatever the input did to the parser, the answer for unproven code is the same: not signed.
             return false;
         }
     }
