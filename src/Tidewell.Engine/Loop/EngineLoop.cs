@@ -36,6 +36,7 @@ public static class EngineLoop
     {
         MainThreadContext.EnsureInstalled();
         GameTime.BeginFrame(deltaTime);
+        SceneWorld.Sweep();
 
         MainThreadQueue.Drain();
         MessageChannel.Deliver();

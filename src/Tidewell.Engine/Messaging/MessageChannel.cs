@@ -13,7 +13,9 @@ public static class MessageChannel
     private readonly record struct Message(string ObjectName, string MethodName, string? Text);
 
     private static readonly ConcurrentQueue<Message> pending = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> methods = new();
+    private sealed record Receiver(MethodInfo Method, bool TakesText);
+
+    private static readonly ConcurrentDictionary<(Type, string), Receiver?> receivers = new();
 
     public static void Send(string objectName, string methodName, string? text)
     {
@@ -39,9 +41,9 @@ public static class MessageChannel
         }
         foreach (Component c in target.components.ToArray())
         {
-            MethodInfo? method = methods.GetOrAdd((c.GetType(), m.MethodName), static key => FindMethod(key.Item1, key.Item2));
-            if (method is null || c.IsDestroyed) continue;
-            try { method.Invoke(c, method.GetParameters().Length == 1 ? [m.Text] : null); }
+            Receiver? receiver = receivers.GetOrAdd((c.GetType(), m.MethodName), static key => FindReceiver(key.Item1, key.Item2));
+            if (receiver is null || c.IsDestroyed) continue;
+            try { receiver.Method.Invoke(c, receiver.TakesText ? [m.Text] : null); }
             catch (TargetInvocationException e) { EngineLog.Exception(e.InnerException ?? e); }
             return;
         }
@@ -49,15 +51,15 @@ public static class MessageChannel
     }
 
     // The one-string form wins over the parameterless one; a subclass's method hides its base's.
-    private static MethodInfo? FindMethod(Type type, string name)
+    private static Receiver? FindReceiver(Type type, string name)
     {
         const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
         for (Type? t = type; t is not null && t != typeof(object); t = t.BaseType)
         {
             MethodInfo? withText = t.GetMethod(name, flags, [typeof(string)]);
-            if (withText is not null && !withText.ContainsGenericParameters) return withText;
+            if (withText is not null && !withText.ContainsGenericParameters) return new Receiver(withText, TakesText: true);
             MethodInfo? bare = t.GetMethod(name, flags, Type.EmptyTypes);
-            if (bare is not null && !bare.ContainsGenericParameters) return bare;
+            if (bare is not null && !bare.ContainsGenericParameters) return new Receiver(bare, TakesText: false);
         }
         return null;
     }

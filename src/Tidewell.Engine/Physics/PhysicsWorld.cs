@@ -2,8 +2,11 @@ namespace Tidewell.Engine;
 
 /// <summary>
 /// One physics step: kinematic bodies move, then every pair of active colliders is tested (n², deterministic,
-/// in the order colliders were added). A pair reports once when it starts overlapping. The pair sets and the
-/// event buffer are reused, so a steady state allocates nothing.
+/// in the order colliders were added). A pair reports once when it starts overlapping, whether or not either side
+/// has a body; colliders on the same object never pair. 2D pairs report only when one side is a trigger (trigger
+/// enter); 3D pairs report trigger enter when one side is a trigger, else collision begin. Reports go to the
+/// active, enabled behaviours of both objects. The pair sets and the event buffer are reused, so a steady state
+/// allocates nothing.
 /// </summary>
 internal static class PhysicsWorld
 {
@@ -43,7 +46,7 @@ internal static class PhysicsWorld
         if (c is Collider2D or Collider or KinematicBody) hasRemoved = true;
     }
 
-    private static void Sweep()
+    public static void Sweep()
     {
         if (!hasRemoved) return;
         colliders2D.RemoveAll(static c => c.IsDestroyed);

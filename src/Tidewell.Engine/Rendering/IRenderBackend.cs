@@ -20,7 +20,8 @@ public interface IRenderBackend : IDisposable
     void PollInput();
 
     void BeginFrame(Color background);
-    void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading);
+    /// <summary>The whole texture stretched over <paramref name="destination"/>, mirrored on request.</summary>
+    void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading, bool flipX = false, bool flipY = false);
 
     /// <summary>Textured triangles; <paramref name="uvs"/> are 0..1 with v = 0 the top row; triangles index the vertices.</summary>
     void DrawMesh(Texture? texture, ReadOnlySpan<Vector2> screenVertices, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> triangles, Color tint, in Shading shading);
@@ -30,6 +31,13 @@ public interface IRenderBackend : IDisposable
     void DrawCircle(Vector2 center, float radius, Color color, float outline = 0f);
     void DrawLine(Vector2 from, Vector2 to, float thickness, Color color);
     void DrawText(string text, Vector2 topLeft, float pixelSize, Color color);
+
+    /// <summary>
+    /// Announces a text that will be drawn this frame, so that a glyph atlas grows once for all new characters of
+    /// the frame rather than once per text. Optional: drawing unannounced text works too.
+    /// </summary>
+    void PrepareText(string text) { }
+
     Vector2 MeasureText(string text, float pixelSize);
     void EndFrame();
 

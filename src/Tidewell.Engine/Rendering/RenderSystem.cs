@@ -64,10 +64,16 @@ public sealed class RenderSystem
             renderers[i].Advance(delta);
 
         Backend.BeginFrame(cameras.Count > 0 ? cameras[0].backgroundColor : Color.black);
-        for (int c = 0; c < cameras.Count; c++)
-            DrawView(cameras[c].GetView(Backend.Width, Backend.Height));
-        DrawOverlay?.Invoke(Backend);
-        Backend.EndFrame();
+        try
+        {
+            for (int c = 0; c < cameras.Count; c++)
+                DrawView(cameras[c].GetView(Backend.Width, Backend.Height));
+            DrawOverlay?.Invoke(Backend);
+        }
+        finally
+        {
+            Backend.EndFrame(); // a failing renderer must not leave the backend inside a frame
+        }
 
         FireBecameInvisible();
     }
@@ -118,7 +124,10 @@ public sealed class RenderSystem
                 switch (components[j])
                 {
                     case Camera cam when cam.enabled: cameras.Add(cam); break;
-                    case Renderer r when r.enabled: renderers.Add(r); break;
+                    case Renderer r when r.enabled:
+                        renderers.Add(r);
+                        if (r is TextRenderer t && !string.IsNullOrEmpty(t.text)) Backend.PrepareText(t.text);
+                        break;
                 }
             }
         }

@@ -7,6 +7,10 @@ public sealed class SpriteRenderer : Renderer
 
     public Color color { get; set; } = Color.white;
 
+    /// <summary>Mirrors the picture; a negative scale on the axis mirrors it too.</summary>
+    public bool flipX { get; set; }
+    public bool flipY { get; set; }
+
     /// <summary>Size in world units before the scene object's scale.</summary>
     public Vector2 size { get; set; } = Vector2.one;
 
@@ -17,6 +21,8 @@ public sealed class SpriteRenderer : Renderer
     protected internal override void Draw(IRenderBackend backend, in RenderView view)
     {
         if (texture is null) return;
-        backend.DrawSprite(texture, view.WorldToScreen(sceneObject.position, scaledSize), color, shading);
+        Vector2 scaled = scaledSize;
+        var extent = new Vector2(MathF.Abs(scaled.x), MathF.Abs(scaled.y));
+        backend.DrawSprite(texture, view.WorldToScreen(sceneObject.position, extent), color, shading, flipX ^ scaled.x < 0f, flipY ^ scaled.y < 0f);
     }
 }

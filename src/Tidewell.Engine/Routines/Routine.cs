@@ -78,6 +78,7 @@ public sealed class Routine
             case WaitForEndOfFrame:
                 wait = RoutineWait.EndOfFrame;
                 readyFrame = RoutineScheduler.InEndOfFramePhase ? frame + 1 : frame;
+                RoutineScheduler.WaitsForEndOfFrame(this);
                 return true;
             case WaitForSeconds s:
                 wait = RoutineWait.ScaledSeconds;

@@ -29,6 +29,7 @@ public abstract class BehaviourComponent : Component
         {
             if (enabledSelf == value) return;
             enabledSelf = value;
+            RefreshRunning();
             SceneWorld.EnabledChanged(this);
         }
     }
@@ -36,7 +37,12 @@ public abstract class BehaviourComponent : Component
     /// <summary>Enabled and on an active scene object.</summary>
     public bool isActiveAndEnabled => IsRunnable;
 
-    internal bool IsRunnable => enabledSelf && !IsDestroyed && Owner!.activeInWorld;
+    // Cached "enabled, alive and on an active object" so that a frame pass reads one field per behaviour.
+    private bool running;
+
+    internal bool IsRunnable => running;
+
+    internal void RefreshRunning() => running = enabledSelf && !IsDestroyed && Owner is not null && Owner.activeInWorld;
 
     internal bool HasHook(HookMask hook) => (hooks & hook) != 0;
 

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Tidewell.Engine;
 
 /// <summary>
@@ -37,13 +39,27 @@ internal sealed class HookList
     public void Run<THook>() where THook : struct, IHookInvoker
     {
         Sweep();
-        int count = items.Count;
-        for (int i = 0; i < count; i++)
+        // A span over the backing array: entries added during the pass may move the list to a new array, but the
+        // old one still holds every entry present when the pass began, which is exactly what this pass calls.
+        ReadOnlySpan<BehaviourComponent> snapshot = CollectionsMarshal.AsSpan(items);
+        int i = 0;
+        while (i < snapshot.Length)
         {
-            BehaviourComponent b = items[i];
-            if (!b.started || !b.IsRunnable) continue;
-            try { default(THook).Invoke(b); }
-            catch (Exception e) { EngineLog.Exception(e); }
+            // One protected region around the whole loop keeps the loop tight; a failure resumes after the culprit.
+            try
+            {
+                for (; i < snapshot.Length; i++)
+                {
+                    BehaviourComponent b = snapshot[i];
+                    if (b is null) return; // the world was reset from inside a hook
+                    if (b.started && b.IsRunnable) default(THook).Invoke(b);
+                }
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+                i++;
+            }
         }
     }
 }

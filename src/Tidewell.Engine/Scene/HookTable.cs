@@ -37,15 +37,22 @@ internal static class HookTable
 
     public static HookMask For(Type behaviourType) => masks.GetOrAdd(behaviourType, Discover);
 
+    // A hook counts when the type (or a base below the behaviour base) overrides it; a method that merely hides
+    // a hook with "new" is not called by the engine.
     private static HookMask Discover(Type type)
     {
         HookMask mask = HookMask.None;
+        MethodInfo[] methods = type.GetMethods(BindingFlags.Instance | BindingFlags.Public);
         foreach ((HookMask hook, string name, Type[] parameters) in hooks)
         {
-            MethodInfo? method = type.GetMethod(name, BindingFlags.Instance | BindingFlags.Public, parameters);
-            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(BehaviourComponent)
-                && method.DeclaringType != typeof(BehaviourComponent))
+            foreach (MethodInfo method in methods)
+            {
+                if (method.Name != name || method.DeclaringType == typeof(BehaviourComponent)) continue;
+                if (method.GetBaseDefinition().DeclaringType != typeof(BehaviourComponent)) continue;
+                if (!method.GetParameters().Select(p => p.ParameterType).SequenceEqual(parameters)) continue;
                 mask |= hook;
+                break;
+            }
         }
         return mask;
     }

@@ -36,6 +36,20 @@ internal static class SceneWorld
     // Sweeping is deferred so that destroying many objects (a scene load) stays linear.
     public static void Unregister(SceneObject o) => objectsHaveDestroyed = true;
 
+    /// <summary>Drops destroyed entries from the world's lists; the frame loop calls it once per frame.</summary>
+    public static void Sweep()
+    {
+        SweepObjects();
+        PhysicsWorld.Sweep();
+    }
+
+    /// <summary>Tells the behaviours of an object that its renderer left every camera's view (the renderer calls it).</summary>
+    public static void NotifyBecameInvisible(SceneObject o)
+    {
+        if (o.IsDestroyed) return;
+        ForEachBehaviour(o, HookMask.OnBecameInvisible, static (b, _) => b.OnBecameInvisible(), 0);
+    }
+
     private static void SweepObjects()
     {
         if (!objectsHaveDestroyed) return;
@@ -62,6 +76,7 @@ internal static class SceneWorld
         PhysicsWorld.ComponentAdded(c);
         if (c is not BehaviourComponent b) return;
         b.hooks = HookTable.For(b.GetType());
+        b.RefreshRunning();
         pendingStart.Add(b);
         if (b.HasHook(HookMask.FixedUpdate)) fixedUpdate.Add(b);
         if (b.HasHook(HookMask.Update)) update.Add(b);
@@ -77,6 +92,7 @@ internal static class SceneWorld
     {
         PhysicsWorld.ComponentRemoved(c);
         if (c is not BehaviourComponent b) return;
+        b.RefreshRunning();
         if (wasRunning) Call(b, HookMask.OnDisable, static x => x.OnDisable());
         Call(b, HookMask.OnDestroy, static x => x.OnDestroy());
         b.StopAllRoutines();
@@ -97,24 +113,26 @@ internal static class SceneWorld
     /// <summary>The object's effective active state changed; its enabled behaviours hear of it.</summary>
     public static void ActiveChanged(SceneObject o, bool active)
     {
-        if (active) ForEachBehaviour(o, HookMask.OnEnable, static (b, _) => { if (b.enabled) b.OnEnable(); }, 0);
-        else ForEachBehaviour(o, HookMask.OnDisable, static (b, _) => { if (b.enabled) b.OnDisable(); }, 0);
+        IReadOnlyList<Component> components = o.components;
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is BehaviourComponent b) b.RefreshRunning();
+        // Each hook re-checks the state: an earlier hook may have flipped the object back.
+        if (active) ForEachBehaviour(o, HookMask.OnEnable, static (b, _) => { if (b.IsRunnable) b.OnEnable(); }, 0);
+        else ForEachBehaviour(o, HookMask.OnDisable, static (b, _) => { if (b.enabled && !b.IsRunnable) b.OnDisable(); }, 0);
     }
 
     /// <summary>Start for every behaviour added before this phase that is active and enabled now.</summary>
     public static void RunStart()
     {
         int count = pendingStart.Count;
-        bool anyStarted = false;
         for (int i = 0; i < count; i++)
         {
             BehaviourComponent b = pendingStart[i];
             if (b.started || !b.IsRunnable) continue;
             b.started = true;
-            anyStarted = true;
             Call(b, HookMask.Start, static x => x.Start());
         }
-        if (anyStarted || count > 0) pendingStart.RemoveAll(startedOrGone);
+        if (count > 0) pendingStart.RemoveAll(startedOrGone);
     }
 
     /// <summary>

@@ -48,7 +48,18 @@ public static class GameTime
     }
 
     /// <summary>At most this many scaled seconds of one frame feed the physics steps, so a stall cannot snowball.</summary>
-    public static float maximumDeltaTime { get; set; } = DefaultMaximumDeltaTime;
+    public static float maximumDeltaTime
+    {
+        get => maxDelta;
+        set
+        {
+            if (!float.IsFinite(value) || value <= 0f)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The maximum frame time must be a finite number above zero.");
+            maxDelta = value;
+        }
+    }
+
+    private static float maxDelta = DefaultMaximumDeltaTime;
 
     /// <summary>Scaled seconds since the start (the fixed time inside FixedUpdate).</summary>
     public static float time => (float)(inFixedStep ? fixedTime : scaledTime);

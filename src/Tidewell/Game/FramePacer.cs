@@ -27,6 +27,9 @@ internal sealed class FramePacer
         slotStart = this.now();
     }
 
+    /// <summary>The pacer's clock; the runner measures frame deltas on it too.</summary>
+    public TimeSpan Now => now();
+
     public static int EffectiveRate(int targetFrameRate) => targetFrameRate > 0 ? targetFrameRate : DefaultFrameRate;
 
     public static TimeSpan Period(int targetFrameRate) => TimeSpan.FromTicks(TimeSpan.TicksPerSecond / EffectiveRate(targetFrameRate));

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Tidewell.Engine;
 using Tidewell.Shell;
 
@@ -10,10 +9,14 @@ namespace Tidewell.App;
 /// </summary>
 public static class GameRunner
 {
-    /// <summary>Builds the first scene; the shell puts its start-up object here.</summary>
+    /// <summary>Builds the first scene; null builds the shell's: its start-up object over the placeholder backdrop.</summary>
     public static Action? FirstScene { get; set; }
 
-    public static int Run(GameSettings settings, TextWriter stderr, Action? buildFirstScene = null)
+    public static int Run(GameSettings settings, TextWriter stderr, Action? buildFirstScene = null) =>
+        Run(settings, stderr, buildFirstScene, new FramePacer());
+
+    /// <param name="pacer">Holds frames to the target rate; tests give it a hand-driven clock.</param>
+    internal static int Run(GameSettings settings, TextWriter stderr, Action? buildFirstScene, FramePacer pacer)
     {
         Apply(settings);
 
@@ -34,8 +37,8 @@ public static class GameRunner
             renderSystem.Install();
             try
             {
-                (buildFirstScene ?? FirstScene ?? PlaceholderScene.Build)();
-                RunFrames(backend, settings.Frames);
+                (buildFirstScene ?? FirstScene ?? BuildShellScene)();
+                RunFrames(backend, settings.Frames, pacer);
                 if (settings.ScreenshotPath is { } path) backend.SaveScreenshot(path);
             }
             finally
@@ -46,6 +49,13 @@ public static class GameRunner
         return CommandLineApp.Success;
     }
 
+    // The backdrop shows until the hot-fix module draws a scene of its own.
+    private static void BuildShellScene()
+    {
+        PlaceholderScene.Build();
+        Tidewell.Shell.ShellScene.Build();
+    }
+
     private static void Apply(GameSettings settings)
     {
         GameSettings.Current = settings;
@@ -53,19 +63,35 @@ public static class GameRunner
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
         PlatformInfo.Current = settings.Platform;
         ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
+        if (settings.Platform == RuntimePlatform.Android) SimulatedPellarJni.Register();
     }
 
-    private static void RunFrames(IRenderBackend backend, int? frameBudget)
+    // Both backends go through the same pacing, so headless runs give asynchronous work the wall time a window would.
+    private static void RunFrames(IRenderBackend backend, int? frameBudget, FramePacer pacer)
     {
-        var pacer = new FramePacer();
         var screenSleep = new ScreenSleep();
-        var clock = Stopwatch.StartNew();
-        TimeSpan last = clock.Elapsed;
+        // Ctrl+C ends the run like closing the window does, so the screenshot is still written.
+        bool interrupted = false;
+        ConsoleCancelEventHandler onCancel = (_, e) => { e.Cancel = true; interrupted = true; };
+        Console.CancelKeyPress += onCancel;
+        try
+        {
+            Loop(backend, frameBudget, pacer, screenSleep, () => interrupted);
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+        }
+    }
+
+    private static void Loop(IRenderBackend backend, int? frameBudget, FramePacer pacer, ScreenSleep screenSleep, Func<bool> interrupted)
+    {
+        TimeSpan last = pacer.Now;
         for (int frame = 0; frameBudget is null || frame < frameBudget; frame++)
         {
-            if (backend.ShouldClose) break;
+            if (backend.ShouldClose || interrupted()) break;
             backend.PollInput();
-            TimeSpan now = clock.Elapsed;
+            TimeSpan now = pacer.Now;
             // The first frame has no previous one to measure from: it gets one slot of the target rate.
             double delta = frame == 0 ? FramePacer.Period(EngineLoop.TargetFrameRate).TotalSeconds : (now - last).TotalSeconds;
             last = now;

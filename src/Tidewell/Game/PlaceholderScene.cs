@@ -3,8 +3,8 @@ using Tidewell.Engine;
 namespace Tidewell.App;
 
 /// <summary>
-/// What the window shows until the shell's start-up object takes the first scene: sky, sea, a sun, a boat
-/// picture drawn by code, spray particles and the title.
+/// What the window shows until the shell's start-up object takes the first scene: sky, sea with rolling
+/// waves, a sun, a boat picture drawn by code, spray particles and the title.
 /// </summary>
 public static class PlaceholderScene
 {
@@ -19,13 +19,20 @@ public static class PlaceholderScene
 
         Shape("Sea", ShapeKind.Rectangle, new Vector3(0f, -3.5f), new Vector2(20f, 3f), new Color(0.05f, 0.32f, 0.55f), 0);
         Shape("Sun", ShapeKind.Circle, new Vector3(6f, 3f), new Vector2(1.6f, 1.6f), new Color(1f, 0.84f, 0.3f), 1);
-        ShapeRenderer horizon = Shape("Horizon", ShapeKind.Line, new Vector3(-9f, -2f), Vector2.one, new Color(0.9f, 0.95f, 1f), 2);
+        ShapeRenderer horizon = Shape("Horizon", ShapeKind.Line, new Vector3(-9f, -2f), Vector2.one, new Color(0.9f, 0.95f, 1f), 1);
         horizon.lineEnd = new Vector2(18f, 0f);
         horizon.thickness = 0.05f;
         ShapeRenderer panel = Shape("Title Panel", ShapeKind.Rectangle, new Vector3(0f, 2.6f), new Vector2(7f, 1.6f), new Color(0f, 0f, 0f, 0.35f), 3);
         ShapeRenderer frame = Shape("Title Frame", ShapeKind.Rectangle, new Vector3(0f, 2.6f), new Vector2(7f, 1.6f), new Color(1f, 1f, 1f, 0.8f), 4);
         frame.thickness = 0.04f;
         _ = panel;
+
+        var waves = new SceneObject("Waves") { position = new Vector3(0f, -2f) };
+        MeshRenderer waveMesh = waves.AddComponent<MeshRenderer>();
+        waveMesh.mesh = new Mesh();
+        waveMesh.color = new Color(0.12f, 0.45f, 0.7f);
+        waveMesh.sortingOrder = 2;
+        waves.AddComponent<RollingWaves>();
 
         var boat = new SceneObject("Boat") { position = new Vector3(-2.5f, -2.2f) };
         SpriteRenderer sprite = boat.AddComponent<SpriteRenderer>();
@@ -90,6 +97,40 @@ public static class PlaceholderScene
             return Color.clear;
         });
         return texture;
+    }
+
+    /// <summary>A strip of triangles along the horizon whose crests roll each frame: the animated-mesh path.</summary>
+    private sealed class RollingWaves : BehaviourComponent
+    {
+        private const int Columns = 64;
+        private const float Width = 20f;
+
+        public override void Awake()
+        {
+            Mesh mesh = GetComponent<MeshRenderer>()!.mesh!;
+            mesh.vertices = new Vector2[(Columns + 1) * 2];
+            var triangles = new int[Columns * 6];
+            for (int i = 0; i < Columns; i++)
+            {
+                int top = i * 2, next = top + 2;
+                int[] quad = [top, top + 1, next, next, top + 1, next + 1];
+                quad.CopyTo(triangles, i * 6);
+            }
+            mesh.triangles = triangles;
+            Update();
+        }
+
+        public override void Update()
+        {
+            Vector2[] v = GetComponent<MeshRenderer>()!.mesh!.vertices;
+            float phase = EngineLoop.FrameCount * 0.08f;
+            for (int i = 0; i <= Columns; i++)
+            {
+                float x = -Width / 2 + Width * i / Columns;
+                v[i * 2] = new Vector2(x, 0.12f * MathF.Sin(x * 1.7f + phase) - 0.05f);
+                v[i * 2 + 1] = new Vector2(x, -0.6f);
+            }
+        }
     }
 
     /// <summary>Flashes the boat white for a few frames every second, through its property block.</summary>

@@ -20,7 +20,7 @@ public sealed class PointerInputTests : EngineTest
         return o;
     }
 
-    private void Pointer_(float x, bool down)
+    private void PointAt(float x, bool down)
     {
         PointerInput.SetState(new Vector2(x, 0f), down);
         Frame();
@@ -31,11 +31,11 @@ public sealed class PointerInputTests : EngineTest
     {
         Button("a", 0f);
 
-        Pointer_(5f, false);
-        Pointer_(0f, false);
-        Pointer_(0f, true);
-        Pointer_(0f, false);
-        Pointer_(5f, false);
+        PointAt(5f, false);
+        PointAt(0f, false);
+        PointAt(0f, true);
+        PointAt(0f, false);
+        PointAt(5f, false);
 
         Assert.Equal(
             ["a enter", "a over", "a down", "a over", "a over", "a up", "a up as button", "a exit"],
@@ -48,9 +48,9 @@ public sealed class PointerInputTests : EngineTest
         Button("a", 0f);
         Button("b", 3f);
 
-        Pointer_(0f, true);
-        Pointer_(3f, true);
-        Pointer_(3f, false);
+        PointAt(0f, true);
+        PointAt(3f, true);
+        PointAt(3f, false);
 
         Assert.Equal(
             ["a enter", "a down", "a over", "a exit", "b enter", "b over", "b over", "a up"],
@@ -63,9 +63,9 @@ public sealed class PointerInputTests : EngineTest
         Button("below", 0f);
         SceneObject above = Button("above", 0f);
 
-        Pointer_(0f, false);
+        PointAt(0f, false);
         above.SetActive(false);
-        Pointer_(0f, false);
+        PointAt(0f, false);
 
         Assert.Equal(["above enter", "above over", "below enter", "below over"], Trace);
         Assert.Null(PointerInput.HitTest(new Vector2(9f, 9f)));
@@ -77,8 +77,8 @@ public sealed class PointerInputTests : EngineTest
         var o = Button("a", 0f);
         o.AddComponent<DestroyOnDown>();
 
-        Pointer_(0f, true);
-        Pointer_(0f, false);
+        PointAt(0f, true);
+        PointAt(0f, false);
 
         Assert.True(o == null);
         Assert.Equal(["a enter", "a down"], Trace);

@@ -4,9 +4,9 @@ namespace Tidewell.Engine.Tests.Routines;
 
 public sealed class RoutineTests : EngineTest
 {
-    private sealed class Host_ : BehaviourComponent { }
+    private sealed class Holder : BehaviourComponent { }
 
-    private BehaviourComponent NewHost(string name = "host") => new SceneObject(name).AddComponent<Host_>();
+    private BehaviourComponent NewHost(string name = "host") => new SceneObject(name).AddComponent<Holder>();
 
     private static IEnumerator WaitThenRecord(object wait, string entry)
     {

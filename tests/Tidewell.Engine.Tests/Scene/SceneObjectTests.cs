@@ -111,14 +111,29 @@ public sealed class SceneObjectTests : EngineTest
         Assert.Equal(["a.Awake", "a.OnEnable", "a.Start", "a.Update"], Trace);
     }
 
+    private class UpdatingBase : BehaviourComponent
+    {
+        public override void Update() => Record($"{GetType().Name}.Update");
+    }
+
+    private sealed class InheritsUpdate : UpdatingBase { }
+
+    private sealed class HidesLateUpdate : BehaviourComponent
+    {
+        public new void LateUpdate() => Record("hidden LateUpdate");
+    }
+
     [Fact]
     public void HookListsHoldOnlyTypesThatOverrideTheHook()
     {
         new SceneObject("a").AddComponent<Plain>();
-        new SceneObject("b").AddComponent<Probe>();
+        new SceneObject("b").AddComponent<InheritsUpdate>();
+        new SceneObject("c").AddComponent<HidesLateUpdate>();
+        Frame();
 
         Assert.Equal(1, SceneWorld.update.Count);
         Assert.Equal(0, SceneWorld.lateUpdate.Count);
+        Assert.Equal(["InheritsUpdate.Update"], Trace);
     }
 
     [Fact]

@@ -50,8 +50,12 @@ public sealed class HeadlessBackend : IRenderBackend
         currentBackground = background;
     }
 
-    public void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading) =>
-        current.Add(new RecordedDraw { Kind = DrawKind.Sprite, Texture = texture, Rect = destination, Color = tint, ShaderKind = shading.ShaderKind, Floats = Snapshot(shading) });
+    public void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading, bool flipX = false, bool flipY = false) =>
+        current.Add(new RecordedDraw
+        {
+            Kind = DrawKind.Sprite, Texture = texture, Rect = destination, Color = tint, FlipX = flipX, FlipY = flipY,
+            ShaderKind = shading.ShaderKind, Floats = Snapshot(shading),
+        });
 
     public void DrawMesh(Texture? texture, ReadOnlySpan<Vector2> screenVertices, ReadOnlySpan<Vector2> uvs, ReadOnlySpan<int> triangles, Color tint, in Shading shading) =>
         current.Add(new RecordedDraw

@@ -31,6 +31,10 @@ public sealed class RecordedDraw
     /// <summary>Outline thickness of a rectangle or circle; 0 when filled.</summary>
     public float Outline { get; init; }
 
+    /// <summary>Sprite mirrored left-right or top-bottom.</summary>
+    public bool FlipX { get; init; }
+    public bool FlipY { get; init; }
+
     public string? Text { get; init; }
     public Texture? Texture { get; init; }
     public Vector2[] Vertices { get; init; } = [];

@@ -110,6 +110,8 @@ internal sealed class SoftwareRaster
         Fill(r, (x, y) =>
         {
             float u = (x + 0.5f - r.X) / r.Width, v = (y + 0.5f - r.Y) / r.Height;
+            if (d.FlipX) u = 1f - u;
+            if (d.FlipY) v = 1f - v;
             return Shade(Sample(tex, u, v), d.Color, fill);
         });
     }

@@ -12,7 +12,7 @@ public sealed class ParticleSystem : Renderer
 
     private Particle[] particles = new Particle[64];
     private int count;
-    private float emissionDebt;
+    private double emissionDebt; // double: one long step may owe billions of births
     private Random random = new();
 
     /// <summary>New particles per second while playing.</summary>
@@ -147,13 +147,14 @@ public sealed class ParticleSystem : Renderer
     // Births spread evenly over the step; each newborn is aged by the part of the step it already lived.
     private void Emit(float dt, Vector3 g)
     {
-        emissionDebt += emissionRate * dt;
-        int births = (int)emissionDebt;
+        emissionDebt += (double)emissionRate * dt;
+        double births = Math.Floor(emissionDebt);
         emissionDebt -= births;
-        int alive = Math.Min(births, (int)MathF.Ceiling(startLifetime * emissionRate));
+        // Only births within the last lifetime are still alive at the end of the step.
+        int alive = (int)Math.Min(births, Math.Min(Math.Ceiling((double)startLifetime * emissionRate), Math.Max(maxParticles, 0)));
         for (int k = alive - 1; k >= 0; k--)
         {
-            float age = (emissionDebt + k) / emissionRate;
+            float age = (float)((emissionDebt + k) / emissionRate);
             if (age >= startLifetime || count >= maxParticles) continue;
             if (count == particles.Length) Array.Resize(ref particles, Math.Min(particles.Length * 2, Math.Max(maxParticles, 1)));
             ref Particle p = ref particles[count++];

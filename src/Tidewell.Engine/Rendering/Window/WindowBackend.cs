@@ -11,8 +11,11 @@ namespace Tidewell.Engine;
 public sealed unsafe class WindowBackend : IRenderBackend
 {
     public const string Title = "Tidewell";
+    private const int TrianglesPerChunk = 1024;
 
-    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new();
+    private const int FramesBetweenSweeps = 300;
+    private readonly GpuTextures textures = new();
+    private int framesUntilSweep = FramesBetweenSweeps;
     private readonly RenderTexture2D target;
     private readonly FillShader fillShader;
     private readonly WindowFont font;
@@ -21,9 +24,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
     /// <exception cref="DisplayUnavailableException">No display, no OpenGL 3.3, or no native graphics library.</exception>
     public WindowBackend(int width = 1280, int height = 720)
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new DisplayUnavailableException("no display: DISPLAY is not set");
+        if (DisplayProbe.WhyNoDisplay() is { } reason) throw new DisplayUnavailableException(reason);
         try
         {
             Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -69,11 +70,12 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Raylib.ClearBackground(ToRaylib(background with { a = 1f }));
     }
 
-    public void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading)
+    public void DrawSprite(Texture texture, ScreenRect destination, Color tint, in Shading shading, bool flipX = false, bool flipY = false)
     {
         Texture2D gpu = Upload(texture);
         bool shaded = fillShader.Begin(shading.FillPhase);
-        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, gpu.Width, gpu.Height),
+        // A negative source extent mirrors the picture.
+        Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, flipX ? -gpu.Width : gpu.Width, flipY ? -gpu.Height : gpu.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), NVector2.Zero, 0f, ToRaylib(tint));
         if (shaded) fillShader.End();
     }
@@ -84,19 +86,26 @@ public sealed unsafe class WindowBackend : IRenderBackend
         bool shaded = fillShader.Begin(shading.FillPhase);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling(); // animation may mirror triangles; both windings are drawn
-        Rlgl.SetTexture(textured ? Upload(texture!).Id : Rlgl.GetTextureIdDefault());
-        Rlgl.Begin((int)DrawMode.Triangles);
+        uint textureId = textured ? Upload(texture!).Id : Rlgl.GetTextureIdDefault();
         RColor c = ToRaylib(tint);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        for (int t = 0; t + 2 < triangles.Length; t += 3)
+        // In chunks, so that a large mesh never overruns the vertex batch.
+        for (int start = 0; start + 2 < triangles.Length; start += TrianglesPerChunk * 3)
         {
-            int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
-            if ((uint)i0 >= (uint)screenVertices.Length || (uint)i1 >= (uint)screenVertices.Length || (uint)i2 >= (uint)screenVertices.Length) continue;
-            Vertex(screenVertices, uvs, i0, textured);
-            Vertex(screenVertices, uvs, i1, textured);
-            Vertex(screenVertices, uvs, i2, textured);
+            int end = Math.Min(triangles.Length - 2, start + TrianglesPerChunk * 3);
+            Rlgl.CheckRenderBatchLimit(TrianglesPerChunk * 3); // a flush here resets the texture: set it after
+            Rlgl.SetTexture(textureId);
+            Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            for (int t = start; t < end; t += 3)
+            {
+                int i0 = triangles[t], i1 = triangles[t + 1], i2 = triangles[t + 2];
+                if ((uint)i0 >= (uint)screenVertices.Length || (uint)i1 >= (uint)screenVertices.Length || (uint)i2 >= (uint)screenVertices.Length) continue;
+                Vertex(screenVertices, uvs, i0, textured);
+                Vertex(screenVertices, uvs, i1, textured);
+                Vertex(screenVertices, uvs, i2, textured);
+            }
+            Rlgl.End();
         }
-        Rlgl.End();
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
@@ -130,6 +139,8 @@ public sealed unsafe class WindowBackend : IRenderBackend
     public void DrawText(string text, Vector2 topLeft, float pixelSize, Color color) =>
         Raylib.DrawTextEx(font.For(text), text, new NVector2(topLeft.x, topLeft.y), pixelSize, 0f, ToRaylib(color));
 
+    public void PrepareText(string text) => font.Announce(text);
+
     public Vector2 MeasureText(string text, float pixelSize)
     {
         NVector2 m = Raylib.MeasureTextEx(font.For(text), text, pixelSize, 0f);
@@ -149,6 +160,11 @@ public sealed unsafe class WindowBackend : IRenderBackend
         Rlgl.EnableColorBlend();
         Raylib.EndDrawing();
         font.EndFrame();
+        if (--framesUntilSweep == 0)
+        {
+            framesUntilSweep = FramesBetweenSweeps;
+            textures.Sweep();
+        }
     }
 
     public void SaveScreenshot(string path)
@@ -168,24 +184,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
         }
     }
 
-    private Texture2D Upload(Texture texture)
-    {
-        if (textures.TryGetValue(texture, out var cached))
-        {
-            if (cached.Version == texture.version) return cached.Gpu;
-            fixed (byte* p = texture.Pixels) Raylib.UpdateTexture(cached.Gpu, p);
-            textures[texture] = (cached.Gpu, texture.version);
-            return cached.Gpu;
-        }
-        Texture2D gpu;
-        fixed (byte* p = texture.Pixels)
-        {
-            var image = new Image { Data = p, Width = texture.width, Height = texture.height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            gpu = Raylib.LoadTextureFromImage(image);
-        }
-        textures[texture] = (gpu, texture.version);
-        return gpu;
-    }
+    private Texture2D Upload(Texture texture) => textures.Get(texture);
 
     private static int Segments(float radius) => Math.Clamp((int)(radius * 0.75f), 16, 96);
 
@@ -197,8 +196,7 @@ public sealed unsafe class WindowBackend : IRenderBackend
     {
         if (disposed) return;
         disposed = true;
-        foreach (var (gpu, _) in textures.Values) Raylib.UnloadTexture(gpu);
-        textures.Clear();
+        textures.Dispose();
         font.Dispose();
         fillShader.Dispose();
         Raylib.UnloadRenderTexture(target);

@@ -22,6 +22,7 @@ internal sealed unsafe class WindowFont : IDisposable
     private readonly byte[]? fallback;
     private Font font;
     private bool loaded;
+    private bool announced;
 
     public WindowFont()
     {
@@ -35,9 +36,13 @@ internal sealed unsafe class WindowFont : IDisposable
     public Font For(string text)
     {
         bool grown = codepoints.AddFrom(text);
-        if (!loaded || grown) Rebuild();
+        if (!loaded || grown || announced) Rebuild();
+        announced = false;
         return font;
     }
+
+    /// <summary>Adds the codepoints of a text drawn later this frame; the next <see cref="For"/> rebuilds once for all.</summary>
+    public void Announce(string text) => announced |= codepoints.AddFrom(text);
 
     /// <summary>Releases atlases replaced during the frame; call after the frame is presented.</summary>
     public void EndFrame()
