@@ -11,7 +11,7 @@ public class ChannelData
     public const string DefaultURL = "http://" + DevServerHost + ":8000/AssetBundles";
 
     [XmlAttribute] public string? Name { get; set; }
-    [XmlAttribute] public string? URL { get; set; } = DefaultURL;
+    [XmlAttribute] public string? URL { get; set; } = ChannelSettings.DefaultURL;
     [XmlAttribute] public string? Build { get; set; }
     [XmlAttribute] public int Version { get; set; }
     [XmlAttribute] public bool Foldout { get; set; } = true;

@@ -1,5 +1,6 @@
 using System.CommandLine;
 using Tidewell.Engine;
+using Tidewell.Shell;
 
 namespace Tidewell.App;
 
@@ -22,12 +23,20 @@ public static class BundleCommand
             Description = "Holds FILE under the asset name NAME (e.g. hotfix.dll=bin/hotfix.dll).",
             Arity = ArgumentArity.ZeroOrMore,
         };
-        Command pack = new("pack", "Write an asset bundle holding each FILE under the asset name NAME.") { output, pairs };
+        Option<bool> sign = new("--sign")
+        {
+            Description = "Add hotfix.sig, a signature of the hotfix.dll asset by the hot-fix signing key (TIDEWELL_SIGNING_KEY, or the user's config folder).",
+        };
+        Option<string?> publicKey = new("--public-key") { Description = "With --sign: write the signing key's public half (PEM) to this file." };
+        Command pack = new("pack", "Write an asset bundle holding each FILE under the asset name NAME.") { output, pairs, sign, publicKey };
         pack.SetAction(parsed =>
         {
             string outPath = parsed.GetValue(output)!;
             List<(string name, byte[] bytes)> assets = ReadAssets(parsed.GetValue(pairs) ?? Array.Empty<string>());
             if (Directory.Exists(outPath)) throw new UsageException($"bundle pack: '{outPath}' is a folder, not a bundle file");
+            string? publicKeyPath = parsed.GetValue(publicKey);
+            if (parsed.GetValue(sign)) HotFixPackSigning.AddSignature(assets, outPath, publicKeyPath, HotFixSigner.LoadDefault);
+            else if (publicKeyPath is not null) throw new UsageException("bundle pack: --public-key needs --sign");
             AssetBundleWriter.Write(outPath, assets);
             stdout.WriteLine($"wrote {outPath}: {assets.Count} asset(s), {new FileInfo(outPath).Length} bytes");
             return CommandLineApp.Success;

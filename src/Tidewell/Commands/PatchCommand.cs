@@ -12,6 +12,7 @@ public static class PatchCommand
         Command command = new("patch", "Patch tools.");
         command.Subcommands.Add(CreatePublish(stdout));
         command.Subcommands.Add(CreateServe(stdout));
+        command.Subcommands.Add(PatchShipCommand.Create(stdout));
         return command;
     }
 

@@ -1,4 +1,5 @@
 using Tidewell.Engine;
+using Tidewell.Shell;
 
 namespace Tidewell.App;
 
@@ -8,7 +9,7 @@ namespace Tidewell.App;
 /// </summary>
 public static class GameRunner
 {
-    /// <summary>Builds the first scene; the shell puts its start-up object here.</summary>
+    /// <summary>Builds the first scene; null builds the shell's: its start-up object over the placeholder backdrop.</summary>
     public static Action? FirstScene { get; set; }
 
     public static int Run(GameSettings settings, TextWriter stderr, Action? buildFirstScene = null) =>
@@ -36,7 +37,7 @@ public static class GameRunner
             renderSystem.Install();
             try
             {
-                (buildFirstScene ?? FirstScene ?? PlaceholderScene.Build)();
+                (buildFirstScene ?? FirstScene ?? BuildShellScene)();
                 RunFrames(backend, settings.Frames, pacer);
                 if (settings.ScreenshotPath is { } path) backend.SaveScreenshot(path);
             }
@@ -48,12 +49,20 @@ public static class GameRunner
         return CommandLineApp.Success;
     }
 
+    // The backdrop shows until the hot-fix module draws a scene of its own.
+    private static void BuildShellScene()
+    {
+        PlaceholderScene.Build();
+        Tidewell.Shell.ShellScene.Build();
+    }
+
     private static void Apply(GameSettings settings)
     {
         GameSettings.Current = settings;
         if (settings.PersistentData is { } persistent) DataFolders.PersistentData = persistent;
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
         PlatformInfo.Current = settings.Platform;
+        ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
         // On Android the Java side answers the SDK's calls; here a simulated SDK stands in for it.
         if (settings.Platform == RuntimePlatform.Android) SimulatedPellarJni.Register();
     }

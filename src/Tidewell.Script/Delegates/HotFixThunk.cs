@@ -1,0 +1,51 @@
+namespace Tidewell.Script;
+
+/// <summary>
+/// The target object of a CLR delegate that runs a hot-fix method. One thunk per (method, target), so delegates made
+/// twice from the same method group compare equal (and `-=` removes them).
+/// </summary>
+public sealed class HotFixThunk
+{
+    internal readonly ScriptDomain Domain;
+    internal readonly ScriptMethod Method;
+    internal readonly object? Target;
+    /// <summary>A static method closed over its first argument (an extension method group).</summary>
+    internal readonly bool ClosedStatic;
+
+    internal HotFixThunk(ScriptDomain domain, ScriptMethod method, object? target)
+    {
+        Domain = domain;
+        Method = method;
+        Target = target;
+        ClosedStatic = method.IsStatic && target != null;
+    }
+
+    private object? Call(object?[] args)
+    {
+        if (ClosedStatic)
+        {
+            var all = new object?[args.Length + 1];
+            all[0] = Target;
+            args.CopyTo(all, 1);
+            return Domain.Invoke(Method, null, all);
+        }
+        return Domain.Invoke(Method, Method.IsStatic ? null : Target, args);
+    }
+
+    private static TR R<TR>(object? v) => (TR)SlotConversions.ToHost(v, typeof(TR))!;
+
+    public void A0() => Call([]);
+    public void A1<T1>(T1 a) => Call([a]);
+    public void A2<T1, T2>(T1 a, T2 b) => Call([a, b]);
+    public void A3<T1, T2, T3>(T1 a, T2 b, T3 c) => Call([a, b, c]);
+    public void A4<T1, T2, T3, T4>(T1 a, T2 b, T3 c, T4 d) => Call([a, b, c, d]);
+    public void A5<T1, T2, T3, T4, T5>(T1 a, T2 b, T3 c, T4 d, T5 e) => Call([a, b, c, d, e]);
+    public void A6<T1, T2, T3, T4, T5, T6>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => Call([a, b, c, d, e, f]);
+    public TR F0<TR>() => R<TR>(Call([]));
+    public TR F1<T1, TR>(T1 a) => R<TR>(Call([a]));
+    public TR F2<T1, T2, TR>(T1 a, T2 b) => R<TR>(Call([a, b]));
+    public TR F3<T1, T2, T3, TR>(T1 a, T2 b, T3 c) => R<TR>(Call([a, b, c]));
+    public TR F4<T1, T2, T3, T4, TR>(T1 a, T2 b, T3 c, T4 d) => R<TR>(Call([a, b, c, d]));
+    public TR F5<T1, T2, T3, T4, T5, TR>(T1 a, T2 b, T3 c, T4 d, T5 e) => R<TR>(Call([a, b, c, d, e]));
+    public TR F6<T1, T2, T3, T4, T5, T6, TR>(T1 a, T2 b, T3 c, T4 d, T5 e, T6 f) => R<TR>(Call([a, b, c, d, e, f]));
+}

@@ -1,0 +1,242 @@
+using System.Reflection;
+
+namespace Tidewell.Script;
+
+/// <summary>Calls from hot-fix code to host methods: argument conversion, `this` handling and the special receivers.</summary>
+public sealed partial class ScriptInterpreter
+{
+    /// <summary>The host call being redirected: gives redirections the hot-fix view of generic arguments.</summary>
+    internal HostSite? CurrentSite;
+
+    /// <summary>The hot-fix type arguments of the generic host method being redirected.</summary>
+    public IReadOnlyList<ScriptType> CurrentMethodArguments => CurrentSite?.Method.MethodArgs ?? [];
+
+    /// <summary>Calls a host method whose arguments end at <paramref name="sp"/>; returns the new stack top.</summary>
+    internal int CallHostMethod(HostSite site, int sp)
+    {
+        int first = sp - site.StackArgs;
+        if (site.Redirect != null)
+        {
+            CurrentSite = site;
+            return site.Redirect(this, sp, O, site.Host, site.IsNewObj);
+        }
+        if (site.IsDelegateCtor)
+        {
+            var target = O[first];
+            var fn = O[first + 1];
+            S[first] = Slot.Obj;
+            O[first] = Domain.Delegates.Create(site.DeclaringType, target, fn, this);
+            return first + 1;
+        }
+        object? self = null;
+        int pointerAt = -1;
+        bool pointeeIsObject = false;
+        int ai = first;
+        if (site.HasThis && !site.IsNewObj)
+        {
+            var ts = S[first];
+            if (ts.Kind == SlotKind.Object) self = O[first];
+            else if (ts.Kind >= SlotKind.StackRef)
+            {
+                pointerAt = first;
+                var (v, ob) = LoadRefValue(first);
+                pointeeIsObject = v.Kind == SlotKind.Object;
+                self = pointeeIsObject ? ob : SlotConversions.ToObject(v, ob, site.Constrained is { IsHotFix: false } c ? c.ClrType : site.DeclaringType);
+                if (site.Constrained is { IsHotFix: true, Storage: not Storage.HotFixStruct and not Storage.Object } ce && !pointeeIsObject)
+                    self = Box(v, ob, ce);
+            }
+            else self = SlotConversions.ToObject(ts, null, site.DeclaringType);
+            if (Nullable.GetUnderlyingType(site.DeclaringType) != null) return NullableCall(site, first, self, pointerAt);
+            if (self == null)
+                throw new NullReferenceException($"Object reference not set to an instance of an object (calling {site}).");
+            ai++;
+            if (self is HotFixInstance hi)
+            {
+                if (TryHotFixReceiver(site, hi, first, ai, out int nsp)) return nsp;
+                self = hi.HostLink ?? throw new ScriptRuntimeException($"{site} called on a {hi.Type.FullName}, which has no host-side object");
+            }
+        }
+        var ps = site.ParamTypes;
+        var args = ps.Length == 0 ? [] : new object?[ps.Length];
+        for (int i = 0; i < ps.Length; i++)
+        {
+            int at = ai + i;
+            if (ps[i].IsByRef)
+            {
+                var (v, ob) = LoadRefValue(at);
+                args[i] = SlotConversions.ToObject(v, ob, ps[i].GetElementType()!);
+            }
+            else args[i] = SlotConversions.ToObject(S[at], O[at], ps[i]);
+        }
+        object? result;
+        if (site.IsNewObj)
+        {
+            result = site.DeclaringType.IsValueType && ps.Length == 0
+                ? Domain.Special.DefaultOf(site.DeclaringType)
+                : Domain.InvokeHost(site.Host, null, args);
+        }
+        else if (site.Host is ConstructorInfo)
+        {
+            // `call .ctor` on the address of a host struct: build the value and store it there.
+            result = Domain.InvokeHost(site.Host, null, args);
+            WriteBack(site, ai, args);
+            if (Nullable.GetUnderlyingType(site.DeclaringType) == null)
+                StoreRefValue(first, Slot.Obj, result);
+            return first;
+        }
+        else result = Domain.InvokeHost(site.Host, self, args);
+
+        if (pointerAt >= 0 && pointeeIsObject && self != null && self.GetType().IsValueType && CanWriteThrough(pointerAt))
+            StoreRefValue(pointerAt, Slot.Obj, self);
+        if (site.AnyByRef) WriteBack(site, ai, args);
+        sp = first;
+        if (site.ReturnRecord != null)
+        {
+            EnsureStack(sp + 1);
+            SlotConversions.Write(result, site.ReturnRecord, ref S[sp], ref O[sp]);
+            sp++;
+        }
+        return sp;
+    }
+
+    /// <summary>A pointer to a read-only host field (a static readonly struct) is read, never written back.</summary>
+    private bool CanWriteThrough(int at) => S[at].Kind != SlotKind.HostRef || O[at] is HostFieldLocation { CanWrite: true };
+
+    private void WriteBack(HostSite site, int ai, object?[] args)
+    {
+        var ps = site.ParamTypes;
+        for (int i = 0; i < ps.Length; i++)
+        {
+            if (!ps[i].IsByRef) continue;
+            Slot v = default;
+            object? ob = null;
+            SlotConversions.Write(args[i], site.ParamRecords[i].Element ?? Domain.TypeOf(ps[i].GetElementType()!), ref v, ref ob);
+            StoreRefValue(ai + i, v, ob);
+        }
+    }
+
+    /// <summary>Host methods called on a hot-fix instance: host-base constructors and the object members it inherits.</summary>
+    private bool TryHotFixReceiver(HostSite site, HotFixInstance hi, int first, int ai, out int sp)
+    {
+        sp = first;
+        var host = site.Host;
+        var dt = site.DeclaringType;
+        if (host is ConstructorInfo)
+        {
+            if (dt == typeof(object) || dt == typeof(ValueType)) return true;
+            if (typeof(Exception).IsAssignableFrom(dt))
+            {
+                string? message = null;
+                Exception? inner = null;
+                var ps = site.ParamTypes;
+                for (int i = 0; i < ps.Length; i++)
+                {
+                    var arg = SlotConversions.ToObject(S[ai + i], O[ai + i], ps[i]);
+                    if (arg is string m) message = m;
+                    else if (arg is Exception e) inner = e;
+                }
+                hi.HostLink = new HotFixException(hi, message, inner);
+                return true;
+            }
+            if (Domain.Adaptors.TryCreateBase(dt, hi, out var link))
+            {
+                hi.HostLink = link;
+                return true;
+            }
+            throw new ScriptRuntimeException($"{hi.Type.FullName} derives from the host type {dt.FullName}, which has no cross-binding adaptor");
+        }
+        if (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum))
+        {
+            object? result;
+            switch (host.Name)
+            {
+                case "ToString": result = Domain.DefaultToString(hi); break;
+                case "GetHashCode": result = Domain.DefaultHashCode(hi); break;
+                case "Equals": result = Domain.DefaultEquals(hi, O[ai]); break;
+                case "GetType": result = hi.Type.ReflectionType; break;
+                case "MemberwiseClone": result = hi.Clone(); break;
+                case "Finalize": result = null; break;
+                case "HasFlag" when hi.Type.Category == TypeCategory.Enum:
+                    long flag = SlotConversions.ToInt64(O[ai]!);
+                    result = (hi.Slots[0].Bits & flag) == flag;
+                    break;
+                case "CompareTo" when hi.Type.Category == TypeCategory.Enum:
+                    result = hi.Slots[0].Bits.CompareTo(SlotConversions.ToInt64(O[ai]!));
+                    break;
+                default: return false;
+            }
+            if (site.ReturnRecord != null)
+            {
+                SlotConversions.Write(result, site.ReturnRecord, ref S[sp], ref O[sp]);
+                sp++;
+            }
+            return true;
+        }
+        if (hi.HostLink == null && dt.IsInterface)
+            throw new ScriptRuntimeException($"{hi.Type.FullName} does not implement {site}");
+        return false;
+    }
+
+    /// <summary>Nullable values live as null or the boxed underlying value; their members are answered here.</summary>
+    private int NullableCall(HostSite site, int first, object? value, int pointerAt)
+    {
+        var under = Nullable.GetUnderlyingType(site.DeclaringType)!;
+        int ai = first + 1;
+        object? result;
+        switch (site.Host.Name)
+        {
+            case ".ctor":
+                var v = SlotConversions.ToObject(S[ai], O[ai], under);
+                if (site.IsNewObj)
+                {
+                    S[first] = Slot.Obj;
+                    O[first] = v;
+                    return first + 1;
+                }
+                StoreRefValue(first, Slot.Obj, v);
+                return first;
+            case "get_HasValue": result = value != null; break;
+            case "get_Value": result = value ?? throw new InvalidOperationException("Nullable object must have a value."); break;
+            case "GetValueOrDefault":
+                result = value ?? (site.ParamTypes.Length == 1 ? SlotConversions.ToObject(S[ai], O[ai], under) : Domain.Special.DefaultOf(under));
+                break;
+            case "ToString": result = value?.ToString() ?? ""; break;
+            case "GetHashCode": result = value?.GetHashCode() ?? 0; break;
+            case "Equals": result = Equals(value, O[ai]); break;
+            default: throw new ScriptRuntimeException($"{site} is not supported on nullable values");
+        }
+        int sp = first;
+        if (site.ReturnRecord != null)
+        {
+            SlotConversions.Write(result, site.ReturnRecord, ref S[sp], ref O[sp]);
+            sp++;
+        }
+        return sp;
+    }
+
+    /// <summary>A delegate whose single target is a hot-fix method is entered directly, without boxing its arguments.</summary>
+    private bool TryEnterDelegate(HostSite site, int sp, out int nsp)
+    {
+        nsp = sp;
+        int first = sp - site.StackArgs;
+        if (O[first] is not Delegate { Target: HotFixThunk thunk } d || !d.HasSingleTarget) return false;
+        var m = thunk.Method;
+        var mb = m.Body ?? Prepare(m);
+        if (m.IsStatic && !thunk.ClosedStatic)
+        {
+            for (int i = first; i < sp - 1; i++)
+            {
+                S[i] = S[i + 1];
+                O[i] = O[i + 1];
+            }
+        }
+        else
+        {
+            S[first] = Slot.Obj;
+            O[first] = thunk.Target;
+        }
+        EnterFrame(m, mb, first);
+        nsp = first + mb.ArgCount + mb.LocalCount;
+        return true;
+    }
+}

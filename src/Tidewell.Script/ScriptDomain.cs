@@ -1,0 +1,221 @@
+using System.Reflection;
+
+namespace Tidewell.Script;
+
+/// <summary>
+/// A script domain: the hot-fix modules loaded into it, the type records of hot-fix and host types, and the interpreter
+/// that runs their methods. Everything runs on the thread that uses the domain; it is not thread-safe.
+/// </summary>
+public sealed partial class ScriptDomain
+{
+    private readonly List<LoadedModule> modules = new();
+    private readonly Dictionary<string, ScriptType> hotFixTypes = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ScriptType> hostTypes = new();
+    private readonly Dictionary<(nint, nint, string), ScriptMethod> hostMethods = new();
+    private readonly Dictionary<ScriptMethod, HostSite> sites = new(ReferenceEqualityComparer.Instance);
+
+    internal readonly SpecialMembers Special;
+    internal readonly DelegateFactory Delegates;
+    internal readonly AdaptorRegistry Adaptors = new();
+
+    /// <summary>The execution flags the domain was created with (0: the defaults).</summary>
+    public int Flags { get; }
+
+    /// <summary>Calls nested deeper than this raise a <see cref="ScriptException"/> instead of exhausting the process's stack.</summary>
+    public int MaxCallDepth { get; set; } = 2000;
+
+    public ScriptInterpreter Interpreter { get; }
+
+    public ScriptDomain(int flags = 0)
+    {
+        Flags = flags;
+        Interpreter = new ScriptInterpreter(this);
+        Special = new SpecialMembers(this);
+        Delegates = new DelegateFactory(this);
+        Special.RegisterBuiltIns();
+    }
+
+    /// <summary>Loads a module (and its portable PDB when <paramref name="symbols"/> is given). A stream that is not a module is refused with nothing registered.</summary>
+    public void LoadModule(Stream module, Stream? symbols = null, DebugSymbolReader? symbolReader = null)
+    {
+        ArgumentNullException.ThrowIfNull(module);
+        byte[] image;
+        try
+        {
+            image = ReadAll(module);
+        }
+        catch (IOException e)
+        {
+            throw new ScriptLoadException($"the module stream could not be read: {e.Message}", e);
+        }
+        LoadedModule loaded;
+        try
+        {
+            loaded = new LoadedModule(this, image);
+        }
+        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
+        {
+            throw new ScriptLoadException($"the stream is not a .NET module ({image.Length} bytes): {e.Message}", e);
+        }
+        var names = new Dictionary<string, ScriptType>(StringComparer.Ordinal);
+        foreach (var t in loaded.Types)
+        {
+            if (hotFixTypes.ContainsKey(t.FullName))
+                throw new ScriptLoadException($"the type {t.FullName} is already loaded in this domain");
+            names[t.FullName] = t;
+        }
+        if (symbols != null)
+        {
+            try
+            {
+                loaded.Symbols = (symbolReader ?? new DebugSymbolReader()).Read(symbols);
+            }
+            catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or IOException or ArgumentException)
+            {
+                throw new ScriptLoadException($"the symbol stream is not a portable PDB: {e.Message}", e);
+            }
+        }
+        modules.Add(loaded);
+        foreach (var (name, t) in names) hotFixTypes[name] = t;
+    }
+
+    private static byte[] ReadAll(Stream s)
+    {
+        if (s is MemoryStream ms && ms.Position == 0) return ms.ToArray();
+        using var copy = new MemoryStream();
+        s.CopyTo(copy);
+        return copy.ToArray();
+    }
+
+    /// <summary>A hot-fix type by full name ("Ns.Outer/Inner" or "Ns.Outer+Inner" for nested types), or null.</summary>
+    public ScriptType? GetType(string fullName)
+    {
+        ArgumentNullException.ThrowIfNull(fullName);
+        return hotFixTypes.GetValueOrDefault(fullName.Replace('/', '+'));
+    }
+
+    /// <summary>Runs <paramref name="method"/> with CLR-object arguments. A hot-fix exception surfaces as a <see cref="ScriptException"/>.</summary>
+    public object? Invoke(ScriptMethod method, object? instance, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(method);
+        var interp = Interpreter;
+        bool outermost = interp.Depth < 0;
+        try
+        {
+            return interp.Invoke(method, instance, args);
+        }
+        catch (Exception e) when (outermost && e is not ScriptException and not ArgumentException)
+        {
+            throw Wrap(e);
+        }
+        catch (ArgumentException e) when (outermost && interp.TraceOf(e).Length > 0)
+        {
+            throw Wrap(e);
+        }
+    }
+
+    internal ScriptException Wrap(Exception e)
+    {
+        if (e is TypeInitializationException { InnerException: { } inner } && Interpreter.TraceOf(e).Length == 0) e = inner;
+        return new ScriptException(ScriptInterpreter.ExceptionValue(e), e, Interpreter.TraceOf(e));
+    }
+
+    internal ScriptType? FindHotFixType(string fullName) => hotFixTypes.GetValueOrDefault(fullName);
+
+    internal ScriptType? FindHotFixType(string assemblyName, string fullName)
+    {
+        foreach (var m in modules)
+            if (string.Equals(m.AssemblyName, assemblyName, StringComparison.OrdinalIgnoreCase))
+                return hotFixTypes.GetValueOrDefault(fullName);
+        return null;
+    }
+
+    /// <summary>The record of a host type.</summary>
+    public ScriptType TypeOf(Type type)
+    {
+        if (hostTypes.TryGetValue(type, out var t)) return t;
+        ScriptType? element = null;
+        if (type.IsArray || type.IsByRef || type.IsPointer) element = TypeOf(type.GetElementType()!);
+        t = new ScriptType(this, type, element);
+        hostTypes[type] = t;
+        return t;
+    }
+
+    internal ScriptType ArrayOf(ScriptType element)
+    {
+        if (!element.IsHotFix) return TypeOf(element.ClrType.MakeArrayType());
+        lock (element.Instances)
+        {
+            if (!element.Instances.TryGetValue("[]", out var arr))
+                element.Instances["[]"] = arr = new ScriptType(this, element.ClrType.MakeArrayType(), element);
+            return arr;
+        }
+    }
+
+    internal ScriptType ByRefOf(ScriptType element)
+    {
+        if (!element.IsHotFix) return TypeOf(element.ClrType.MakeByRefType());
+        lock (element.Instances)
+        {
+            if (!element.Instances.TryGetValue("&", out var r))
+                element.Instances["&"] = r = new ScriptType(this, element.ClrType.MakeByRefType(), element);
+            return r;
+        }
+    }
+
+    /// <summary>A generic instantiation: a hot-fix record per argument list, or the host type over the arguments' CLR stand-ins.</summary>
+    internal ScriptType Instantiate(ScriptType definition, ScriptType[] args)
+    {
+        if (!definition.IsHotFix)
+        {
+            var clrArgs = args.Select(a => a.ClrType).ToArray();
+            return TypeOf(definition.HostClr!.MakeGenericType(clrArgs));
+        }
+        if (args.Length == 0) return definition;
+        string key = string.Join("|", args.Select(a => a.Key));
+        lock (definition.Instances)
+        {
+            if (!definition.Instances.TryGetValue(key, out var t))
+            {
+                string argNames = string.Join(",", args.Select(a => "[" + a.FullName + "]"));
+                definition.Instances[key] = t = new ScriptType(this, definition.Module!, definition.Handle,
+                    definition.FullName + "[" + argNames + "]", definition.Name, definition, args);
+            }
+            return t;
+        }
+    }
+
+    internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null)
+    {
+        if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix)) hotFixArgs = null;
+        var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, hotFixArgs == null ? "" : string.Join("|", hotFixArgs.Select(a => a.Key)));
+        if (hostMethods.TryGetValue(key, out var sm)) return sm;
+        sm = new ScriptMethod(TypeOf(m.DeclaringType), m, hotFixArgs);
+        hostMethods[key] = sm;
+        return sm;
+    }
+
+    internal HostSite SiteFor(ScriptMethod host)
+    {
+        if (!sites.TryGetValue(host, out var site))
+            sites[host] = site = new HostSite(this, host, false, null, false);
+        return site;
+    }
+
+    /// <summary>An override of a host virtual method on a hot-fix type that derives from a host type: the host method itself (it runs on the host-side object).</summary>
+    internal ScriptMethod ResolveHostOverride(Type hostBase, ScriptMethod decl) => decl;
+
+    /// <summary>The one place every reflective host call goes through; redirections and generated bindings hook in before it.</summary>
+    internal object? InvokeHost(MethodBase method, object? target, object?[] args)
+        => method is ConstructorInfo ci && target == null
+            ? ci.Invoke(BindingFlags.DoNotWrapExceptions, null, args, null)
+            : method.Invoke(target, BindingFlags.DoNotWrapExceptions, null, args, null);
+
+    internal string DescribeLocation(ScriptMethod method, int ilOffset)
+    {
+        var symbols = method.DeclaringType.Module?.Symbols;
+        if (symbols != null && symbols.TryGetLine(method.Handle, ilOffset, out var file, out int line))
+            return $"{method}() in {file}:line {line}";
+        return $"{method}() at IL_{ilOffset:x4}";
+    }
+}

@@ -1,0 +1,37 @@
+namespace Tidewell.Script;
+
+/// <summary>A hot-fix exception surfacing to the host: the thrown object plus the hot-fix stack at the throw.</summary>
+public sealed class ScriptException : Exception
+{
+    /// <summary>The object hot-fix code threw: a hot-fix instance, or a host exception.</summary>
+    public object Thrown { get; }
+
+    /// <summary>The hot-fix stack, innermost call first, one "at ..." line per frame.</summary>
+    public string ScriptStackTrace { get; }
+
+    internal ScriptException(object thrown, Exception clr, string scriptStack)
+        : base(Describe(thrown, clr), clr)
+    {
+        Thrown = thrown;
+        ScriptStackTrace = scriptStack;
+    }
+
+    /// <summary>The type name of what was thrown (the hot-fix type for hot-fix exceptions).</summary>
+    public string ThrownTypeName => Thrown is HotFixInstance hi ? hi.Type.FullName : Thrown.GetType().FullName!;
+
+    public override string StackTrace => ScriptStackTrace;
+
+    private static string Describe(object thrown, Exception clr)
+    {
+        string type = thrown is HotFixInstance hi ? hi.Type.FullName : clr.GetType().FullName!;
+        return $"{type}: {clr.Message}";
+    }
+
+    public override string ToString() => Message + Environment.NewLine + ScriptStackTrace;
+}
+
+/// <summary>The interpreter cannot run something: an unsupported instruction or member, a missing host member, too deep a recursion.</summary>
+public sealed class ScriptRuntimeException(string message) : Exception(message);
+
+/// <summary>A module could not be loaded; nothing of it was registered in the domain.</summary>
+public sealed class ScriptLoadException(string message, Exception? inner = null) : Exception(message, inner);

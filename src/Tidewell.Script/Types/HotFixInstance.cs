@@ -1,0 +1,51 @@
+namespace Tidewell.Script;
+
+/// <summary>An object of a hot-fix type. Its fields live in the domain's storage; <see cref="HostLink"/> is the host-side object that stands for it.</summary>
+public sealed class HotFixInstance : FieldStore
+{
+    public ScriptType Type { get; }
+
+    /// <summary>The host-side object that stands for this instance (an adaptor wrapper, a component, the exception thrown for it), or null.</summary>
+    public object? HostLink { get; set; }
+
+    internal HotFixInstance(ScriptType type) : base(type.InstanceFieldCount)
+    {
+        Type = type;
+        type.InitializeFields(this);
+    }
+
+    /// <summary>A value copy, for hot-fix structs.</summary>
+    internal HotFixInstance Clone()
+    {
+        var copy = new HotFixInstance(Type, Slots.Length);
+        Array.Copy(Slots, copy.Slots, Slots.Length);
+        for (int i = 0; i < Objects.Length; i++)
+            copy.Objects[i] = Type.IsValueTypeField(i) ? ValueCopy.Of(Objects[i]) : Objects[i];
+        return copy;
+    }
+
+    /// <summary>Overwrites this value in place (struct assignment through an address).</summary>
+    internal void CopyFrom(HotFixInstance source)
+    {
+        Array.Copy(source.Slots, Slots, Slots.Length);
+        for (int i = 0; i < Objects.Length; i++)
+            Objects[i] = Type.IsValueTypeField(i) ? ValueCopy.Of(source.Objects[i]) : source.Objects[i];
+    }
+
+    private HotFixInstance(ScriptType type, int count) : base(count) => Type = type;
+
+    public override string ToString() => Type.Domain.InstanceToString(this);
+    public override bool Equals(object? obj) => Type.Domain.InstanceEquals(this, obj);
+    public override int GetHashCode() => Type.Domain.InstanceHashCode(this);
+}
+
+/// <summary>Copy semantics for values that live as objects: hot-fix structs and boxed host structs.</summary>
+internal static class ValueCopy
+{
+    public static object? Of(object? value) => value switch
+    {
+        HotFixInstance { Type.IsValueType: true } s => s.Clone(),
+        null => null,
+        _ => value.GetType().IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value) : value,
+    };
+}

@@ -1,0 +1,29 @@
+using System.Reflection.Metadata;
+
+namespace Tidewell.Script;
+
+/// <summary>A field of a hot-fix type: its slot index in the instance (or statics) store and its type.</summary>
+internal sealed class ScriptField
+{
+    public readonly ScriptType DeclaringType;
+    public readonly FieldDefinitionHandle Handle;
+    public readonly string Name;
+    public readonly bool IsStatic;
+    public readonly int Index;
+    private readonly Shape shape;
+    private ScriptType? fieldType;
+
+    public ScriptField(ScriptType declaringType, FieldDefinitionHandle handle, string name, bool isStatic, int index, Shape shape)
+    {
+        DeclaringType = declaringType;
+        Handle = handle;
+        Name = name;
+        IsStatic = isStatic;
+        Index = index;
+        this.shape = shape;
+    }
+
+    public ScriptType FieldType => fieldType ??= DeclaringType.Module!.ResolveType(shape, DeclaringType.Context);
+
+    public override string ToString() => DeclaringType.FullName + "::" + Name;
+}

@@ -1,0 +1,131 @@
+using System.Reflection;
+
+namespace Tidewell.Script;
+
+/// <summary>Methods of a type record, their lookup and virtual-method resolution.</summary>
+public sealed partial class ScriptType
+{
+    private ScriptMethod[]? methods;
+    private (ScriptMethod Body, ScriptMethod Decl)[]? methodImpls;
+    private readonly Dictionary<ScriptMethod, ScriptMethod?> virtualCache = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<string, ScriptType> Instances = new();
+
+    internal ScriptMethod[] Methods
+    {
+        get
+        {
+            if (methods != null) return methods;
+            if (IsHotFix)
+            {
+                var reader = Module!.Reader;
+                var list = new List<ScriptMethod>();
+                foreach (var mh in reader.GetTypeDefinition(Handle).GetMethods())
+                    list.Add(new ScriptMethod(this, mh));
+                methods = list.ToArray();
+            }
+            else
+            {
+                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+                var list = new List<ScriptMethod>();
+                foreach (var c in clr!.GetConstructors(all)) list.Add(Domain.HostMethod(c));
+                foreach (var m in clr.GetMethods(all)) list.Add(Domain.HostMethod(m));
+                methods = list.ToArray();
+            }
+            return methods;
+        }
+    }
+
+    /// <summary>Declared methods of this type.</summary>
+    public ScriptMethod[] GetMethods() => (ScriptMethod[])Methods.Clone();
+
+    /// <summary>Finds a method by name and parameter count; inherited methods are included unless <paramref name="declaredOnly"/>. The first declared wins.</summary>
+    public ScriptMethod? GetMethod(string name, int parameterCount, bool declaredOnly = false)
+    {
+        for (var t = this; t != null; t = t.BaseType)
+        {
+            foreach (var m in t.Methods)
+                if (m.Name == name && m.ParameterCount == parameterCount) return m;
+            if (declaredOnly) break;
+            if (!t.IsHotFix && t.HostClr!.IsInterface) break;
+        }
+        return null;
+    }
+
+    /// <summary>The method that runs for a virtual call of <paramref name="method"/> on an instance of this type.</summary>
+    public ScriptMethod? GetVirtualMethod(ScriptMethod method) => ResolveVirtual(method);
+
+    private (ScriptMethod Body, ScriptMethod Decl)[] MethodImpls
+    {
+        get
+        {
+            if (methodImpls != null) return methodImpls;
+            var list = new List<(ScriptMethod, ScriptMethod)>();
+            if (IsHotFix)
+            {
+                var reader = Module!.Reader;
+                foreach (var ih in reader.GetTypeDefinition(Handle).GetMethodImplementations())
+                {
+                    var impl = reader.GetMethodImplementation(ih);
+                    try
+                    {
+                        list.Add((Module.ResolveMethod(impl.MethodBody, Context), Module.ResolveMethod(impl.MethodDeclaration, Context)));
+                    }
+                    catch (ScriptRuntimeException) { }
+                }
+            }
+            return methodImpls = list.ToArray();
+        }
+    }
+
+    internal ScriptMethod? ResolveVirtual(ScriptMethod decl)
+    {
+        if (!decl.IsVirtual || decl.IsStatic) return decl;
+        lock (virtualCache)
+            if (virtualCache.TryGetValue(decl, out var cached)) return cached;
+        var found = FindOverride(decl);
+        lock (virtualCache) virtualCache[decl] = found;
+        return found;
+    }
+
+    private ScriptMethod? FindOverride(ScriptMethod decl)
+    {
+        var open = decl.GenericMethodDefinition ?? decl;
+        for (var t = this; t != null; t = t.BaseType)
+        {
+            if (!t.IsHotFix)
+            {
+                if (decl.IsInterpreted) return decl.IsAbstract ? null : decl;
+                if (t.HostClr == null || decl.DeclaringType.HostClr == null) return decl;
+                if (!decl.DeclaringType.HostClr.IsAssignableFrom(t.HostClr)) return decl.IsAbstract ? null : decl;
+                return Domain.ResolveHostOverride(t.HostClr, decl);
+            }
+            foreach (var (body, d) in t.MethodImpls)
+                if (ReferenceEquals(d, open) || ReferenceEquals(d, decl) || (d.GenericMethodDefinition != null && ReferenceEquals(d.GenericMethodDefinition, open)))
+                    return Instantiated(body, decl);
+            foreach (var m in t.Methods)
+            {
+                if (!m.IsVirtual || m.IsStatic || m.Name != decl.Name || m.ParameterCount != decl.ParameterCount) continue;
+                if (m.GenericArity != open.GenericArity) continue;
+                if (ReferenceEquals(m, open)) return Instantiated(m, decl);
+                if (m.GenericArity > 0 || SameParameters(m, open)) return Instantiated(m, decl);
+            }
+        }
+        return decl.IsAbstract ? null : decl;
+    }
+
+    private static ScriptMethod Instantiated(ScriptMethod found, ScriptMethod decl)
+        => decl.MethodArgs.Length > 0 ? found.MakeGeneric(decl.MethodArgs) : found;
+
+    private static bool SameParameters(ScriptMethod a, ScriptMethod b)
+    {
+        var pa = a.ParamTypes;
+        var pb = b.ParamTypes;
+        for (int i = 0; i < pa.Length; i++)
+        {
+            if (ReferenceEquals(pa[i], pb[i])) continue;
+            if ((!pa[i].IsHotFix || !pb[i].IsHotFix) && pa[i].ClrType == pb[i].ClrType) continue;
+            return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,70 @@
+namespace Tidewell.Script.Tests;
+
+/// <summary>Each feature group's corpus program, run natively and in the interpreter, in Debug and Release.</summary>
+public sealed class DifferentialTests
+{
+    public static TheoryData<string, bool> ArithmeticEntries => Differential.Entries("Arithmetic");
+
+    [Theory, MemberData(nameof(ArithmeticEntries))]
+    public void ArithmeticAndOverflow(string entry, bool release) => Differential.Check("Arithmetic", entry, release);
+
+    public static TheoryData<string, bool> ControlFlowEntries => Differential.Entries("ControlFlow");
+
+    [Theory, MemberData(nameof(ControlFlowEntries))]
+    public void ControlFlow(string entry, bool release) => Differential.Check("ControlFlow", entry, release);
+
+    public static TheoryData<string, bool> ClassesEntries => Differential.Entries("Classes");
+
+    [Theory, MemberData(nameof(ClassesEntries))]
+    public void ClassesAndDispatch(string entry, bool release) => Differential.Check("Classes", entry, release);
+
+    public static TheoryData<string, bool> GenericsEntries => Differential.Entries("Generics");
+
+    [Theory, MemberData(nameof(GenericsEntries))]
+    public void Generics(string entry, bool release) => Differential.Check("Generics", entry, release);
+
+    public static TheoryData<string, bool> StructsEntries => Differential.Entries("Structs");
+
+    [Theory, MemberData(nameof(StructsEntries))]
+    public void StructsRefsAndNullables(string entry, bool release) => Differential.Check("Structs", entry, release);
+
+    public static TheoryData<string, bool> StringsEntries => Differential.Entries("Strings");
+
+    [Theory, MemberData(nameof(StringsEntries))]
+    public void StringsAndInterpolation(string entry, bool release) => Differential.Check("Strings", entry, release);
+
+    public static TheoryData<string, bool> ArraysEntries => Differential.Entries("Arrays");
+
+    [Theory, MemberData(nameof(ArraysEntries))]
+    public void Arrays(string entry, bool release) => Differential.Check("Arrays", entry, release);
+
+    public static TheoryData<string, bool> ExceptionsEntries => Differential.Entries("Exceptions");
+
+    [Theory, MemberData(nameof(ExceptionsEntries))]
+    public void Exceptions(string entry, bool release) => Differential.Check("Exceptions", entry, release);
+
+    public static TheoryData<string, bool> DelegatesEntries => Differential.Entries("Delegates");
+
+    [Theory, MemberData(nameof(DelegatesEntries))]
+    public void DelegatesAndClosures(string entry, bool release) => Differential.Check("Delegates", entry, release);
+
+    public static TheoryData<string, bool> IteratorsEntries => Differential.Entries("Iterators");
+
+    [Theory, MemberData(nameof(IteratorsEntries))]
+    public void Iterators(string entry, bool release) => Differential.Check("Iterators", entry, release);
+
+    public static TheoryData<string, bool> AsyncEntries => Differential.Entries("Async");
+
+    [Theory, MemberData(nameof(AsyncEntries))]
+    public void AsyncInsideTheDomain(string entry, bool release) => Differential.Check("Async", entry, release);
+
+    public static TheoryData<string, bool> StaticsEntries => Differential.Entries("Statics");
+
+    [Theory, MemberData(nameof(StaticsEntries))]
+    public void StaticsAndTypeInitialisers(string entry, bool release) => Differential.Check("Statics", entry, release);
+
+    public static TheoryData<string, bool> HostCallsEntries => Differential.Entries("HostCalls");
+
+    [Theory, MemberData(nameof(HostCallsEntries))]
+    public void HostCallsAndHostGenerics(string entry, bool release) => Differential.Check("HostCalls", entry, release);
+}

@@ -1,0 +1,42 @@
+using System.Collections.Concurrent;
+using Microsoft.CodeAnalysis;
+using Microsoft.CodeAnalysis.CSharp;
+using Microsoft.CodeAnalysis.Emit;
+
+namespace Tidewell.Script.Tests;
+
+/// <summary>A compiled test module: its image and portable PDB.</summary>
+public sealed record CompiledModule(byte[] Image, byte[] Pdb);
+
+/// <summary>Compiles C# sources into modules against the running framework (and the engine), cached per source and configuration.</summary>
+public static class ModuleCompiler
+{
+    private static readonly ConcurrentDictionary<(string, bool), CompiledModule> Cache = new();
+
+    private static readonly Lazy<MetadataReference[]> References = new(() =>
+    {
+        var paths = ((string)AppContext.GetData("TRUSTED_PLATFORM_ASSEMBLIES")!).Split(Path.PathSeparator)
+            .Where(p => Path.GetFileName(p).StartsWith("System.", StringComparison.Ordinal) || Path.GetFileName(p) is "mscorlib.dll" or "netstandard.dll")
+            .ToList();
+        paths.Add(typeof(Tidewell.Engine.EngineLoop).Assembly.Location);
+        return paths.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
+    });
+
+    public static CompiledModule Compile(string source, bool release, string name = "hotfix")
+        => Cache.GetOrAdd((source, release), _ => CompileFresh(source, release, name));
+
+    private static CompiledModule CompileFresh(string source, bool release, string name)
+    {
+        var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(LanguageVersion.CSharp12), path: "/corpus/" + name + ".cs");
+        var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
+            optimizationLevel: release ? OptimizationLevel.Release : OptimizationLevel.Debug,
+            nullableContextOptions: NullableContextOptions.Disable);
+        var compilation = CSharpCompilation.Create(name, [tree], References.Value, options);
+        using var image = new MemoryStream();
+        using var pdb = new MemoryStream();
+        var result = compilation.Emit(image, pdb, options: new EmitOptions(debugInformationFormat: DebugInformationFormat.PortablePdb));
+        if (!result.Success)
+            throw new InvalidOperationException("corpus does not compile:\n" + string.Join("\n", result.Diagnostics.Where(d => d.Severity == DiagnosticSeverity.Error)));
+        return new CompiledModule(image.ToArray(), pdb.ToArray());
+    }
+}
