@@ -1,0 +1,254 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+
+namespace Tidewell.Script.Json;
+
+/// <summary>
+/// A forward-only token reader over one JSON text. Each <see cref="Read"/> moves to the next token; the reader
+/// keeps the JSON path of that token so that every error can say where it happened. Malformed JSON, and nesting
+/// deeper than <see cref="MaxDepth"/>, throw <see cref="JsonMapperException"/>.
+/// </summary>
+public sealed class JsonReader
+{
+    /// <summary>The deepest nesting of objects and arrays read or written.</summary>
+    public const int MaxDepth = 64;
+
+    private static readonly JsonReaderOptions Options = new() { MaxDepth = MaxDepth };
+
+    private readonly byte[] utf8;
+    private readonly int end;
+    private int consumed;
+    private JsonReaderState state = new(Options);
+    private bool finished;
+
+    private readonly Frame[] frames = new Frame[MaxDepth + 1];
+    private int depth;
+
+    private int numberStart;
+    private int numberLength;
+    private char[] chars = new char[64];
+    private int charCount;
+    private bool boolean;
+    private string? text;
+    private object? value;
+    private bool valueMade;
+
+    public JsonReader(string json)
+    {
+        ArgumentNullException.ThrowIfNull(json);
+        ReadOnlySpan<char> span = json.AsSpan();
+        if (span.Length > 0 && span[0] == '\uFEFF')
+            span = span[1..];
+        utf8 = new byte[Encoding.UTF8.GetByteCount(span)];
+        end = Encoding.UTF8.GetBytes(span, utf8);
+    }
+
+    /// <summary>Reads the whole text first; the mapper's inputs are small documents, not streams.</summary>
+    public JsonReader(TextReader reader)
+        : this((reader ?? throw new ArgumentNullException(nameof(reader))).ReadToEnd())
+    {
+    }
+
+    /// <summary>UTF-8 bytes, with or without a byte order mark. The array is read in place, not copied.</summary>
+    public JsonReader(byte[] utf8)
+    {
+        ArgumentNullException.ThrowIfNull(utf8);
+        this.utf8 = utf8;
+        end = utf8.Length;
+        if (utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
+            consumed = 3;
+    }
+
+    public JsonToken Token { get; private set; }
+
+    /// <summary>
+    /// The token's value: the text of a string or property name, an int, long or double for a number, a bool;
+    /// null for null and for structural tokens.
+    /// </summary>
+    public object? Value
+    {
+        get
+        {
+            if (!valueMade)
+            {
+                value = Token switch
+                {
+                    JsonToken.String or JsonToken.PropertyName => GetString(),
+                    JsonToken.Int => int.Parse(NumberSpan, NumberStyles.Integer, CultureInfo.InvariantCulture),
+                    JsonToken.Long => long.Parse(NumberSpan, NumberStyles.Integer, CultureInfo.InvariantCulture),
+                    JsonToken.Double => double.Parse(NumberSpan, NumberStyles.Float, CultureInfo.InvariantCulture),
+                    JsonToken.Boolean => boolean,
+                    _ => null,
+                };
+                valueMade = true;
+            }
+            return value;
+        }
+    }
+
+    /// <summary>How many objects and arrays enclose the current token (an object's start and end count themselves).</summary>
+    public int Depth => depth;
+
+    /// <summary>True once the whole text has been read.</summary>
+    public bool EndOfInput => finished;
+
+    /// <summary>The JSON path of the current token, as "$.heroes[2].level".</summary>
+    public string Path
+    {
+        get
+        {
+            StringBuilder builder = new("$");
+            for (int i = 0; i < depth; i++)
+            {
+                ref Frame frame = ref frames[i];
+                if (frame.IsArray)
+                {
+                    if (frame.Index >= 0)
+                        builder.Append('[').Append(frame.Index.ToString(CultureInfo.InvariantCulture)).Append(']');
+                }
+                else if (frame.NameLength >= 0)
+                    JsonPathText.AppendName(builder, Encoding.UTF8.GetString(utf8, frame.NameStart, frame.NameLength));
+            }
+            return builder.ToString();
+        }
+    }
+
+    /// <summary>Moves to the next token; false at the end of the text.</summary>
+    public bool Read()
+    {
+        if (finished)
+            return false;
+        Utf8JsonReader reader = new(utf8.AsSpan(consumed, end - consumed), isFinalBlock: true, state);
+        bool more;
+        try
+        {
+            more = reader.Read();
+        }
+        catch (JsonException e)
+        {
+            throw SyntaxError(e);
+        }
+        valueMade = false;
+        text = null;
+        if (!more)
+        {
+            finished = true;
+            Token = JsonToken.None;
+            return false;
+        }
+
+        int tokenStart = consumed + (int)reader.TokenStartIndex;
+        JsonTokenType type = reader.TokenType;
+        if (type is not (JsonTokenType.PropertyName or JsonTokenType.EndObject or JsonTokenType.EndArray) && depth > 0 && frames[depth - 1].IsArray)
+            frames[depth - 1].Index++;
+
+        switch (type)
+        {
+            case JsonTokenType.StartObject:
+            case JsonTokenType.StartArray:
+                bool isArray = type == JsonTokenType.StartArray;
+                frames[depth++] = new Frame { IsArray = isArray, Index = -1, NameLength = -1 };
+                Token = isArray ? JsonToken.ArrayStart : JsonToken.ObjectStart;
+                break;
+            case JsonTokenType.EndObject:
+            case JsonTokenType.EndArray:
+                depth--;
+                Token = type == JsonTokenType.EndArray ? JsonToken.ArrayEnd : JsonToken.ObjectEnd;
+                break;
+            case JsonTokenType.PropertyName:
+                frames[depth - 1].NameStart = tokenStart + 1;
+                frames[depth - 1].NameLength = reader.ValueSpan.Length;
+                CopyText(ref reader);
+                Token = JsonToken.PropertyName;
+                break;
+            case JsonTokenType.String:
+                CopyText(ref reader);
+                Token = JsonToken.String;
+                break;
+            case JsonTokenType.Number:
+                numberStart = tokenStart;
+                numberLength = reader.ValueSpan.Length;
+                Token = reader.TryGetInt32(out _) ? JsonToken.Int : reader.TryGetInt64(out _) ? JsonToken.Long : JsonToken.Double;
+                break;
+            case JsonTokenType.True:
+            case JsonTokenType.False:
+                boolean = type == JsonTokenType.True;
+                Token = JsonToken.Boolean;
+                break;
+            default:
+                Token = JsonToken.Null;
+                break;
+        }
+        consumed += (int)reader.BytesConsumed;
+        state = reader.CurrentState;
+        return true;
+    }
+
+    /// <summary>
+    /// Passes over the current value: on an object or array start, to its end; on a property name, over the
+    /// property's value; on any other token, nothing.
+    /// </summary>
+    public void Skip()
+    {
+        if (Token == JsonToken.PropertyName)
+            Read();
+        if (Token is not (JsonToken.ObjectStart or JsonToken.ArrayStart))
+            return;
+        int level = depth;
+        while (depth >= level && Read())
+        {
+        }
+    }
+
+    /// <summary>The text of a string or property name token.</summary>
+    public string GetString() =>
+        Token is JsonToken.String or JsonToken.PropertyName
+            ? text ??= new string(chars, 0, charCount)
+            : throw new InvalidOperationException($"The token {Token} at {Path} holds no text.");
+
+    internal ReadOnlySpan<char> TextSpan => chars.AsSpan(0, charCount);
+
+    internal ReadOnlySpan<byte> NumberSpan => utf8.AsSpan(numberStart, numberLength);
+
+    internal bool BooleanValue => boolean;
+
+    private void CopyText(ref Utf8JsonReader reader)
+    {
+        int length = reader.ValueSpan.Length;
+        if (chars.Length < length)
+            chars = new char[Math.Max(length, chars.Length * 2)];
+        charCount = reader.CopyString(chars);
+    }
+
+    private JsonMapperException SyntaxError(JsonException e)
+    {
+        // The reader works on the rest of the text, so its position is relative to where this read began.
+        int position = consumed;
+        long lines = e.LineNumber ?? 0;
+        for (; lines > 0 && position < end; position++)
+        {
+            if (utf8[position] == (byte)'\n')
+                lines--;
+        }
+        position = (int)Math.Min(end, position + (e.BytePositionInLine ?? 0));
+        int lineStart = utf8.AsSpan(0, position).LastIndexOf((byte)'\n') + 1;
+        int line = utf8.AsSpan(0, position).Count((byte)'\n') + 1;
+        int column = Encoding.UTF8.GetCharCount(utf8, lineStart, position - lineStart) + 1;
+
+        string reason = e.Message;
+        int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        if (cut > 0)
+            reason = reason[..cut];
+        finished = true;
+        return new JsonMapperException(Path, $"malformed JSON at line {line}, column {column}: {reason}", e);
+    }
+
+    private struct Frame
+    {
+        public bool IsArray;
+        public int Index;
+        public int NameStart;
+        public int NameLength;
+    }
+}
