@@ -223,8 +223,8 @@ public sealed class JsonReader
 
     private JsonMapperException SyntaxError(JsonException e)
     {
-        // The reader works on the rest of the text, so its position is relative to where this read began.
-        int position = consumed;
+        // The reader's state carries line and position across reads, so they count from the start of the text.
+        int position = 0;
         long lines = e.LineNumber ?? 0;
         for (; lines > 0 && position < end; position++)
         {
@@ -233,7 +233,7 @@ public sealed class JsonReader
         }
         position = (int)Math.Min(end, position + (e.BytePositionInLine ?? 0));
         int lineStart = utf8.AsSpan(0, position).LastIndexOf((byte)'\n') + 1;
-        int line = utf8.AsSpan(0, position).Count((byte)'\n') + 1;
+        int line = (int)(e.LineNumber ?? 0) + 1;
         int column = Encoding.UTF8.GetCharCount(utf8, lineStart, position - lineStart) + 1;
 
         string reason = e.Message;

@@ -127,9 +127,9 @@ internal static class ScalarReader
     /// <summary>The texts the writer uses for values JSON numbers cannot hold.</summary>
     private static object? NamedFloat(ReadOnlySpan<char> text, JsonScalar kind) => text switch
     {
-        "NaN" => kind == JsonScalar.Single ? float.NaN : double.NaN,
-        "Infinity" => kind == JsonScalar.Single ? float.PositiveInfinity : double.PositiveInfinity,
-        "-Infinity" => kind == JsonScalar.Single ? float.NegativeInfinity : double.NegativeInfinity,
+        "NaN" => kind == JsonScalar.Single ? (object)float.NaN : double.NaN,
+        "Infinity" => kind == JsonScalar.Single ? (object)float.PositiveInfinity : double.PositiveInfinity,
+        "-Infinity" => kind == JsonScalar.Single ? (object)float.NegativeInfinity : double.NegativeInfinity,
         _ => null,
     };
 
