@@ -33,6 +33,11 @@ public static class JsonMapper
         MaxDepth = MaxDepth + 1,
     };
 
+    private const int MaxCachedBytes = 1 << 20;
+
+    [ThreadStatic]
+    private static (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Writer)? cachedOutput;
+
     public static T ToObject<T>(string json) => (T)ToObject(json, typeof(T))!;
 
     /// <summary>Reads the reader's next value (the one after its current token) and leaves the reader on its last token.</summary>
@@ -89,10 +94,21 @@ public static class JsonMapper
 
     public static string ToJson(object? obj, IJsonTypeModel model)
     {
-        ArrayBufferWriter<byte> buffer = new(256);
-        using (Utf8JsonWriter writer = new(buffer, WriterOptions))
-            ToJson(obj, writer, model);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // One buffer and writer per thread, taken out while in use so that a getter that writes JSON itself gets its own.
+        (ArrayBufferWriter<byte> Buffer, Utf8JsonWriter Writer) scratch = cachedOutput ?? NewOutput();
+        cachedOutput = null;
+        try
+        {
+            ToJson(obj, scratch.Writer, model);
+            return Encoding.UTF8.GetString(scratch.Buffer.WrittenSpan);
+        }
+        finally
+        {
+            scratch.Buffer.ResetWrittenCount();
+            scratch.Writer.Reset(scratch.Buffer);
+            if (scratch.Buffer.Capacity <= MaxCachedBytes)
+                cachedOutput = scratch;
+        }
     }
 
     public static void ToJson(object? obj, TextWriter output) => ToJson(obj, output, JsonHostModel.Instance);
@@ -112,6 +128,12 @@ public static class JsonMapper
         ArgumentNullException.ThrowIfNull(model);
         new JsonValueWriter(output, model).Write(obj);
         output.Flush();
+    }
+
+    private static (ArrayBufferWriter<byte>, Utf8JsonWriter) NewOutput()
+    {
+        ArrayBufferWriter<byte> buffer = new(1024);
+        return (buffer, new Utf8JsonWriter(buffer, WriterOptions));
     }
 
     private static object? Read(JsonReader reader, IJsonTypeModel model, object typeKey, bool wholeText)
