@@ -21,6 +21,11 @@ public sealed class JsonReader
     private int consumed;
     private JsonReaderState state = new(Options);
     private bool finished;
+    private bool scannedAll;
+    private JsonException? pendingError;
+    private readonly Scanned[] scanned = new Scanned[128];
+    private int next;
+    private int count;
 
     private readonly Frame[] frames = new Frame[MaxDepth + 1];
     private int depth;
@@ -117,29 +122,17 @@ public sealed class JsonReader
     /// <summary>Moves to the next token; false at the end of the text.</summary>
     public bool Read()
     {
-        if (finished)
-            return false;
-        Utf8JsonReader reader = new(utf8.AsSpan(consumed, end - consumed), isFinalBlock: true, state);
-        bool more;
-        try
-        {
-            more = reader.Read();
-        }
-        catch (JsonException e)
-        {
-            throw SyntaxError(e);
-        }
-        valueMade = false;
-        text = null;
-        if (!more)
+        if (next == count && !Fill())
         {
             finished = true;
             Token = JsonToken.None;
+            valueMade = false;
             return false;
         }
-
-        int tokenStart = consumed + (int)reader.TokenStartIndex;
-        JsonTokenType type = reader.TokenType;
+        ref Scanned token = ref scanned[next++];
+        valueMade = false;
+        text = null;
+        JsonTokenType type = token.Type;
         if (type is not (JsonTokenType.PropertyName or JsonTokenType.EndObject or JsonTokenType.EndArray) && depth > 0 && frames[depth - 1].IsArray)
             frames[depth - 1].Index++;
 
@@ -157,19 +150,19 @@ public sealed class JsonReader
                 Token = type == JsonTokenType.EndArray ? JsonToken.ArrayEnd : JsonToken.ObjectEnd;
                 break;
             case JsonTokenType.PropertyName:
-                frames[depth - 1].NameStart = tokenStart + 1;
-                frames[depth - 1].NameLength = reader.ValueSpan.Length;
-                CopyText(ref reader);
+                frames[depth - 1].NameStart = token.Start;
+                frames[depth - 1].NameLength = token.Length;
+                CopyText(ref token);
                 Token = JsonToken.PropertyName;
                 break;
             case JsonTokenType.String:
-                CopyText(ref reader);
+                CopyText(ref token);
                 Token = JsonToken.String;
                 break;
             case JsonTokenType.Number:
-                numberStart = tokenStart;
-                numberLength = reader.ValueSpan.Length;
-                Token = reader.TryGetInt32(out _) ? JsonToken.Int : reader.TryGetInt64(out _) ? JsonToken.Long : JsonToken.Double;
+                numberStart = token.Start;
+                numberLength = token.Length;
+                Token = token.Number;
                 break;
             case JsonTokenType.True:
             case JsonTokenType.False:
@@ -180,9 +173,66 @@ public sealed class JsonReader
                 Token = JsonToken.Null;
                 break;
         }
+        return true;
+    }
+
+    /// <summary>
+    /// Scans the next batch of tokens in one pass of the underlying reader, which is costly to set up per token.
+    /// A syntax error found on the way waits until the tokens before it have been handed out, so that the error
+    /// carries the path where it happened.
+    /// </summary>
+    private bool Fill()
+    {
+        next = count = 0;
+        if (pendingError is not null)
+        {
+            JsonException error = pendingError;
+            pendingError = null;
+            throw SyntaxError(error);
+        }
+        if (finished || scannedAll)
+            return false;
+
+        Utf8JsonReader reader = new(utf8.AsSpan(consumed, end - consumed), isFinalBlock: true, state);
+        try
+        {
+            while (true)
+            {
+                if (count == scanned.Length)
+                    break;
+                if (!reader.Read())
+                {
+                    scannedAll = true;
+                    break;
+                }
+                ref Scanned token = ref scanned[count++];
+                token.Type = reader.TokenType;
+                token.Start = consumed + (int)reader.TokenStartIndex;
+                token.Length = reader.ValueSpan.Length;
+                token.Unescaped = null;
+                switch (reader.TokenType)
+                {
+                    case JsonTokenType.String:
+                    case JsonTokenType.PropertyName:
+                        token.Start++; // past the opening quote
+                        if (reader.ValueIsEscaped)
+                            token.Unescaped = reader.GetString();
+                        break;
+                    case JsonTokenType.Number:
+                        token.Number = reader.TryGetInt32(out _) ? JsonToken.Int : reader.TryGetInt64(out _) ? JsonToken.Long : JsonToken.Double;
+                        break;
+                }
+            }
+        }
+        catch (JsonException e)
+        {
+            pendingError = e;
+        }
         consumed += (int)reader.BytesConsumed;
         state = reader.CurrentState;
-        return true;
+        if (count > 0)
+            return true;
+        return Fill();
     }
 
     /// <summary>
@@ -213,12 +263,20 @@ public sealed class JsonReader
 
     internal bool BooleanValue => boolean;
 
-    private void CopyText(ref Utf8JsonReader reader)
+    private void CopyText(ref Scanned token)
     {
-        int length = reader.ValueSpan.Length;
-        if (chars.Length < length)
-            chars = new char[Math.Max(length, chars.Length * 2)];
-        charCount = reader.CopyString(chars);
+        if (token.Unescaped is string unescaped)
+        {
+            text = unescaped;
+            if (chars.Length < unescaped.Length)
+                chars = new char[Math.Max(unescaped.Length, chars.Length * 2)];
+            unescaped.CopyTo(chars);
+            charCount = unescaped.Length;
+            return;
+        }
+        if (chars.Length < token.Length)
+            chars = new char[Math.Max(token.Length, chars.Length * 2)];
+        charCount = Encoding.UTF8.GetChars(utf8, token.Start, token.Length, chars, 0);
     }
 
     private JsonMapperException SyntaxError(JsonException e)
@@ -242,6 +300,15 @@ public sealed class JsonReader
             reason = reason[..cut];
         finished = true;
         return new JsonMapperException(Path, $"malformed JSON at line {line}, column {column}: {reason}", e);
+    }
+
+    private struct Scanned
+    {
+        public JsonTokenType Type;
+        public int Start;
+        public int Length;
+        public JsonToken Number;
+        public string? Unescaped;
     }
 
     private struct Frame

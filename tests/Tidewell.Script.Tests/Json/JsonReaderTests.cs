@@ -82,4 +82,17 @@ public class JsonReaderTests
 
         Assert.Contains("no further JSON value", error.Reason);
     }
+
+    [Fact]
+    public void Long_texts_read_whole_and_fail_where_they_fail()
+    {
+        string[] texts = Enumerable.Range(0, 1000).Select(i => i % 3 == 0 ? $"\"q{i}\"\n" : $"第{i}").ToArray();
+        string json = JsonMapper.ToJson(texts);
+        string broken = "[" + string.Join(",", Enumerable.Range(0, 300)) + ",]";
+
+        Assert.Equal(texts, JsonMapper.ToObject<string[]>(json));
+        JsonMapperException error = Assert.Throws<JsonMapperException>(() => JsonMapper.ToObject<int[]>(broken));
+        Assert.Equal("$[299]", error.Path);
+        Assert.Contains($"column {broken.Length}", error.Reason);
+    }
 }
