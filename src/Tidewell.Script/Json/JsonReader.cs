@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using System.Text.Unicode;
 
 namespace Tidewell.Script.Json;
 
@@ -18,11 +19,12 @@ public sealed class JsonReader
 
     private readonly byte[] utf8;
     private readonly int end;
+    private readonly int origin;
     private int consumed;
     private JsonReaderState state = new(Options);
     private bool finished;
     private bool scannedAll;
-    private JsonException? pendingError;
+    private (string Reason, int Position)? pendingError;
     private readonly Scanned[] scanned = new Scanned[128];
     private int next;
     private int count;
@@ -62,7 +64,10 @@ public sealed class JsonReader
         this.utf8 = utf8;
         end = utf8.Length;
         if (utf8.AsSpan().StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF]))
-            consumed = 3;
+            origin = consumed = 3;
+        // Text taken from a string is valid by construction; bytes from elsewhere are checked once, here.
+        if (!Utf8.IsValid(utf8))
+            pendingError = ("the text is not valid UTF-8", FirstInvalidByte(utf8));
     }
 
     public JsonToken Token { get; private set; }
@@ -184,11 +189,10 @@ public sealed class JsonReader
     private bool Fill()
     {
         next = count = 0;
-        if (pendingError is not null)
+        if (pendingError is (string reason, int position))
         {
-            JsonException error = pendingError;
             pendingError = null;
-            throw SyntaxError(error);
+            throw SyntaxError(reason, position);
         }
         if (finished || scannedAll)
             return false;
@@ -205,7 +209,7 @@ public sealed class JsonReader
                     scannedAll = true;
                     break;
                 }
-                ref Scanned token = ref scanned[count++];
+                ref Scanned token = ref scanned[count];
                 token.Type = reader.TokenType;
                 token.Start = consumed + (int)reader.TokenStartIndex;
                 token.Length = reader.ValueSpan.Length;
@@ -222,11 +226,17 @@ public sealed class JsonReader
                         token.Number = reader.TryGetInt32(out _) ? JsonToken.Int : reader.TryGetInt64(out _) ? JsonToken.Long : JsonToken.Double;
                         break;
                 }
+                count++; // only once the token is whole: a failure above must not hand out half of it
             }
         }
         catch (JsonException e)
         {
-            pendingError = e;
+            pendingError = (e.Message, Position(e));
+        }
+        catch (InvalidOperationException e)
+        {
+            // Text that is valid JSON but no valid UTF-16, such as an escaped lone surrogate.
+            pendingError = (e.Message, consumed + (int)reader.TokenStartIndex);
         }
         consumed += (int)reader.BytesConsumed;
         state = reader.CurrentState;
@@ -279,27 +289,36 @@ public sealed class JsonReader
         charCount = Encoding.UTF8.GetChars(utf8, token.Start, token.Length, chars, 0);
     }
 
-    private JsonMapperException SyntaxError(JsonException e)
+    private static int FirstInvalidByte(ReadOnlySpan<byte> bytes)
     {
-        // The reader's state carries line and position across reads, so they count from the start of the text.
-        int position = 0;
-        long lines = e.LineNumber ?? 0;
-        for (; lines > 0 && position < end; position++)
+        int offset = 0;
+        while (Rune.DecodeFromUtf8(bytes[offset..], out _, out int used) == System.Buffers.OperationStatus.Done)
+            offset += used;
+        return offset;
+    }
+
+    /// <summary>The byte offset of a reader error; its line and position count from the start of the text.</summary>
+    private int Position(JsonException e)
+    {
+        int position = origin;
+        for (long lines = e.LineNumber ?? 0; lines > 0 && position < end; position++)
         {
             if (utf8[position] == (byte)'\n')
                 lines--;
         }
-        position = (int)Math.Min(end, position + (e.BytePositionInLine ?? 0));
-        int lineStart = utf8.AsSpan(0, position).LastIndexOf((byte)'\n') + 1;
-        int line = (int)(e.LineNumber ?? 0) + 1;
-        int column = Encoding.UTF8.GetCharCount(utf8, lineStart, position - lineStart) + 1;
+        return (int)Math.Min(end, position + (e.BytePositionInLine ?? 0));
+    }
 
-        string reason = e.Message;
+    private JsonMapperException SyntaxError(string reason, int position)
+    {
+        int lineStart = utf8.AsSpan(0, position).LastIndexOf((byte)'\n') + 1;
+        int line = utf8.AsSpan(0, position).Count((byte)'\n') + 1;
+        int column = Encoding.UTF8.GetCharCount(utf8, lineStart, position - lineStart) + 1;
         int cut = reason.IndexOf(" LineNumber:", StringComparison.Ordinal);
         if (cut > 0)
             reason = reason[..cut];
         finished = true;
-        return new JsonMapperException(Path, $"malformed JSON at line {line}, column {column}: {reason}", e);
+        return new JsonMapperException(Path, $"malformed JSON at line {line}, column {column}: {reason}");
     }
 
     private struct Scanned

@@ -21,6 +21,7 @@ public class ErrorTests
     [InlineData("{\"Title\":\"x\",\n  \"Gold\": 12 13}", "$.Gold", "malformed JSON at line 2, column 14")]
     [InlineData("""{"Title":"open""", "$.Title", "malformed JSON")]
     [InlineData("{\"Title\":\"中文\" ]", "$.Title", "malformed JSON at line 1, column 15")]
+    [InlineData("""{"Title":"a\ud800"}""", "$.Title", "malformed JSON at line 1, column 10")]
     [InlineData("", "$", "malformed JSON")]
     [InlineData("{} []", "$", "malformed JSON")]
     public void Bad_json_names_the_path_and_the_reason(string json, string path, string reason)

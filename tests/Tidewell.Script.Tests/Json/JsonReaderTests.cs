@@ -68,6 +68,8 @@ public class JsonReaderTests
 
         Assert.Equal(["é"], JsonMapper.ToObject<string[]>(new JsonReader(bytes)));
         Assert.Equal(["é"], JsonMapper.ToObject<string[]>(new StringReader("\uFEFF[\"é\"]")));
+        JsonMapperException error = Assert.Throws<JsonMapperException>(() => JsonMapper.ToObject<string[]>(new JsonReader([.. "[\"ok\",\""u8, 0xFF, .. "\"]"u8])));
+        Assert.Contains("column 8: the text is not valid UTF-8", error.Reason);
     }
 
     [Fact]
