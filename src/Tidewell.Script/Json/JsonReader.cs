@@ -97,7 +97,7 @@ public sealed class JsonReader
         }
     }
 
-    /// <summary>How many objects and arrays enclose the current token (an object's start and end count themselves).</summary>
+    /// <summary>How many objects and arrays enclose the current token (a start counts itself, an end no longer does).</summary>
     public int Depth => depth;
 
     /// <summary>True once the whole text has been read.</summary>
@@ -118,7 +118,7 @@ public sealed class JsonReader
                         builder.Append('[').Append(frame.Index.ToString(CultureInfo.InvariantCulture)).Append(']');
                 }
                 else if (frame.NameLength >= 0)
-                    JsonPathText.AppendName(builder, Encoding.UTF8.GetString(utf8, frame.NameStart, frame.NameLength));
+                    JsonPathText.AppendName(builder, frame.EscapedName ?? Encoding.UTF8.GetString(utf8, frame.NameStart, frame.NameLength));
             }
             return builder.ToString();
         }
@@ -157,6 +157,7 @@ public sealed class JsonReader
             case JsonTokenType.PropertyName:
                 frames[depth - 1].NameStart = token.Start;
                 frames[depth - 1].NameLength = token.Length;
+                frames[depth - 1].EscapedName = token.Unescaped;
                 CopyText(ref token);
                 Token = JsonToken.PropertyName;
                 break;
@@ -336,5 +337,6 @@ public sealed class JsonReader
         public int Index;
         public int NameStart;
         public int NameLength;
+        public string? EscapedName;
     }
 }

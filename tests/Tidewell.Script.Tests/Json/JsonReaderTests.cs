@@ -7,7 +7,7 @@ public class JsonReaderTests
     [Fact]
     public void Tokens_come_with_their_values_and_paths()
     {
-        JsonReader reader = new("""{"a":[1,5000000000,2.5,"文",true,null],"b c":{}}""");
+        JsonReader reader = new("""{"a":[1,5000000000,2.5,"文",true,null],"b\u0020c":{}}""");
         List<(JsonToken, object?, string)> seen = new();
 
         while (reader.Read())
