@@ -126,7 +126,7 @@ public static class JsonMapper
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(model);
-        new JsonValueWriter(output, model).Write(obj);
+        new JsonValueWriter(output, model).WriteRoot(obj);
         output.Flush();
     }
 

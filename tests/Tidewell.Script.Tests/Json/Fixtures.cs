@@ -4,6 +4,8 @@ public enum Element { Fire = 1, Water = 2, Wind = 3 }
 
 public enum Tiny : byte { Zero, One }
 
+public enum Huge : ulong { Max = ulong.MaxValue }
+
 public struct Point
 {
     public int X;

@@ -110,6 +110,9 @@ public class MappingTests
         Assert.Empty(nested[6]);
         Assert.Null(JsonMapper.ToObject<List<int>>("null"));
         Assert.Equal("[1,2,3]", JsonMapper.ToJson(list));
+        string hugeKeys = JsonMapper.ToJson(new Dictionary<Huge, Huge> { [Huge.Max] = Huge.Max });
+        Assert.Equal("""{"18446744073709551615":18446744073709551615}""", hugeKeys);
+        Assert.Equal(Huge.Max, JsonMapper.ToObject<Dictionary<Huge, Huge>>(hugeKeys)[Huge.Max]);
     }
 
     [Fact]

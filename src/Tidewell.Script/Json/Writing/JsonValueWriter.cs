@@ -22,7 +22,20 @@ internal sealed class JsonValueWriter
         this.model = model;
     }
 
-    public void Write(object? value)
+    /// <summary>Writes a whole value; whatever fails on the way (a model, the output) is reported with the path it failed at.</summary>
+    public void WriteRoot(object? value)
+    {
+        try
+        {
+            Write(value);
+        }
+        catch (Exception e) when (e is not JsonMapperException)
+        {
+            throw new JsonMapperException(PathText(), e.Message, e);
+        }
+    }
+
+    private void Write(object? value)
     {
         if (value is null)
         {
@@ -154,7 +167,7 @@ internal sealed class JsonValueWriter
     private static string KeyText(object key) => key switch
     {
         string text => text,
-        Enum e => Convert.ToInt64(e, CultureInfo.InvariantCulture).ToString(CultureInfo.InvariantCulture),
+        Enum e => e.ToString("D"),
         IFormattable formattable => formattable.ToString(null, CultureInfo.InvariantCulture),
         _ => key.ToString() ?? "",
     };
