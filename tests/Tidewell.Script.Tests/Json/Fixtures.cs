@@ -10,6 +10,7 @@ public struct Point
 {
     public int X;
     public int Y { get; set; }
+    public readonly Point Flipped => new() { X = Y, Y = X };
 }
 
 public class Hero

@@ -122,6 +122,7 @@ public class MappingTests
         Point? maybe = JsonMapper.ToObject<Point?>("""{"Y":2}""");
 
         Assert.Equal((5, 6), (point.X, point.Y));
+        Assert.Equal("""{"X":5,"Y":6}""", JsonMapper.ToJson(point));
         Assert.Equal(2, maybe!.Value.Y);
         Assert.Null(JsonMapper.ToObject<Point?>("null"));
     }

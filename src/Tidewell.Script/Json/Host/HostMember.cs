@@ -30,6 +30,10 @@ internal sealed class HostMember : JsonMember
         };
         if (!IsData(type) || !(readable || writable))
             return null;
+        // A struct cannot hold itself, so a property of its own type is computed (a flipped or normalised copy)
+        // and would nest without end.
+        if (owner.IsValueType && (type == owner || Nullable.GetUnderlyingType(type) == owner))
+            return null;
         try
         {
             return new HostMember(member.Name, type,
