@@ -59,6 +59,9 @@ public class Numbers
     public Tiny Tiny;
     public int? MaybeInt;
     public DateTime When;
+    public DateTimeOffset Moment;
+    public TimeSpan Span;
+    public Guid Id;
     public string? Text;
 }
 

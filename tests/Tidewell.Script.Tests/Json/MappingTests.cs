@@ -77,6 +77,24 @@ public class MappingTests
     }
 
     [Fact]
+    public void Offsets_spans_and_ids_travel_as_text()
+    {
+        Numbers original = new()
+        {
+            Moment = new DateTimeOffset(2024, 5, 1, 10, 0, 0, TimeSpan.FromHours(8)),
+            Span = new TimeSpan(1, 2, 3, 4, 5),
+            Id = Guid.Parse("6f9619ff-8b86-d011-b42d-00c04fc964ff"),
+        };
+
+        string json = JsonMapper.ToJson(original);
+        Numbers copy = JsonMapper.ToObject<Numbers>(json);
+
+        Assert.Contains("\"Moment\":\"2024-05-01T10:00:00+08:00\",\"Span\":\"1.02:03:04.0050000\",\"Id\":\"6f9619ff-8b86-d011-b42d-00c04fc964ff\"", json);
+        Assert.Equal((original.Moment, original.Moment.Offset, original.Span, original.Id), (copy.Moment, copy.Moment.Offset, copy.Span, copy.Id));
+        Assert.Equal(original.Id, JsonMapper.ToObject<Dictionary<Guid, int>>(JsonMapper.ToJson(new Dictionary<Guid, int> { [original.Id] = 1 })).Keys.Single());
+    }
+
+    [Fact]
     public void Decimals_keep_every_digit()
     {
         Numbers numbers = JsonMapper.ToObject<Numbers>("""{"Decimal":79228162514264337593543950335}""");

@@ -93,7 +93,7 @@ public sealed class JsonHostModel : IJsonTypeModel
     private JsonTypeShape DescribeDictionary(Type type, string name, Type keyType, Type valueType)
     {
         JsonScalar key = keyType.IsEnum ? JsonScalar.Enum : ScalarOf(keyType);
-        if (key is JsonScalar.None or JsonScalar.Any or JsonScalar.Boolean or JsonScalar.Single or JsonScalar.Double or JsonScalar.Decimal or JsonScalar.DateTime)
+        if (key is not (JsonScalar.String or JsonScalar.Char or (>= JsonScalar.SByte and <= JsonScalar.UInt64) or JsonScalar.Enum or JsonScalar.Guid))
             return JsonTypeShape.ForUnsupported(this, type, name, $"keys of type {HostTypeNames.Of(keyType)} have no JSON form (use text, integer or enumeration keys)");
         Type? concrete = type.IsInterface ? typeof(Dictionary<,>).MakeGenericType(keyType, valueType) : type;
         if (concrete is null || !typeof(IDictionary).IsAssignableFrom(concrete) || !HasDefaultConstructor(concrete))
@@ -166,6 +166,12 @@ public sealed class JsonHostModel : IJsonTypeModel
     {
         if (type == typeof(DateTime))
             return JsonScalar.DateTime;
+        if (type == typeof(DateTimeOffset))
+            return JsonScalar.DateTimeOffset;
+        if (type == typeof(TimeSpan))
+            return JsonScalar.TimeSpan;
+        if (type == typeof(Guid))
+            return JsonScalar.Guid;
         return Type.GetTypeCode(type) switch
         {
             TypeCode.String => JsonScalar.String,

@@ -22,6 +22,12 @@ public enum JsonScalar
     Decimal,
     /// <summary>ISO 8601 text.</summary>
     DateTime,
+    /// <summary>ISO 8601 text with its offset.</summary>
+    DateTimeOffset,
+    /// <summary>Text as "[-][d.]hh:mm:ss[.fffffff]".</summary>
+    TimeSpan,
+    /// <summary>Text as "xxxxxxxx-xxxx-xxxx-xxxx-xxxxxxxxxxxx".</summary>
+    Guid,
     /// <summary>A name or a number; <see cref="JsonTypeShape.EnumUnderlying"/> bounds the number.</summary>
     Enum,
 }

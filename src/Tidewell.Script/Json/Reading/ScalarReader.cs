@@ -19,6 +19,9 @@ internal static class ScalarReader
                 return token == JsonToken.Boolean ? reader.BooleanValue ? True : False : throw Mismatch(reader, shape, "true or false");
             case JsonScalar.Char:
             case JsonScalar.DateTime:
+            case JsonScalar.DateTimeOffset:
+            case JsonScalar.TimeSpan:
+            case JsonScalar.Guid:
                 return token == JsonToken.String ? FromText(reader, shape, reader.TextSpan) : throw Mismatch(reader, shape, "a string");
             case JsonScalar.Enum:
                 if (token == JsonToken.String)
@@ -54,6 +57,18 @@ internal static class ScalarReader
                 return DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out DateTime date)
                     ? date
                     : throw Fail(reader, $"\"{text}\" is no ISO 8601 date and time for {shape.Name}");
+            case JsonScalar.DateTimeOffset:
+                return DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.None, out DateTimeOffset moment)
+                    ? moment
+                    : throw Fail(reader, $"\"{text}\" is no ISO 8601 date and time for {shape.Name}");
+            case JsonScalar.TimeSpan:
+                return TimeSpan.TryParse(text, CultureInfo.InvariantCulture, out TimeSpan span)
+                    ? span
+                    : throw Fail(reader, $"\"{text}\" is no time span for {shape.Name}");
+            case JsonScalar.Guid:
+                return Guid.TryParse(text, out Guid guid)
+                    ? guid
+                    : throw Fail(reader, $"\"{text}\" is no GUID for {shape.Name}");
             case JsonScalar.Enum:
                 if (text.Length > 0 && (char.IsAsciiDigit(text[0]) || text[0] == '-'))
                     return Integral(reader, shape, WholeText(reader, shape, text));

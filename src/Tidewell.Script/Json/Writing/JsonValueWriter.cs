@@ -115,6 +115,9 @@ internal sealed class JsonValueWriter
             case JsonScalar.UInt64: output.WriteNumberValue((ulong)value); break;
             case JsonScalar.Decimal: output.WriteNumberValue((decimal)value); break;
             case JsonScalar.DateTime: output.WriteStringValue((DateTime)value); break;
+            case JsonScalar.DateTimeOffset: output.WriteStringValue((DateTimeOffset)value); break;
+            case JsonScalar.TimeSpan: output.WriteStringValue(((TimeSpan)value).ToString("c", CultureInfo.InvariantCulture)); break;
+            case JsonScalar.Guid: output.WriteStringValue((Guid)value); break;
             case JsonScalar.Single:
                 float f = (float)value;
                 if (float.IsFinite(f))
