@@ -17,13 +17,14 @@ public static class DataFolders
         set => streamingAssets = Trim(value);
     }
 
-    /// <summary>The app's writable folder, kept between runs: the user's data folder for the app.</summary>
+    /// <summary>
+    /// The app's writable folder, kept between runs: the user's data folder for the app. Like the platform's own,
+    /// it exists once known (made when first read or set, as far as the file system allows).
+    /// </summary>
     public static string PersistentData
     {
-        get => persistentData ??= Trim(Path.Combine(
-            Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
-            "Tidewell"));
-        set => persistentData = Trim(value);
+        get => persistentData ??= Made(Trim(DefaultPersistentData()));
+        set => persistentData = Made(Trim(value));
     }
 
     /// <summary>The project's Assets/ folder, used in editor mode: found by walking up from the executable.</summary>
@@ -41,10 +42,27 @@ public static class DataFolders
         projectData = null;
     }
 
+    // Forward slashes on every platform: callers join with "/" and never normalise. A root ("/", "C:/") keeps its
+    // separator, since "C:" alone would mean the drive's current folder.
     private static string Trim(string path)
     {
-        string full = Path.GetFullPath(path).Replace('\\', '/');
-        return full.Length > 1 ? full.TrimEnd('/') : full;
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        return Path.TrimEndingDirectorySeparator(Path.GetFullPath(path)).Replace('\\', '/');
+    }
+
+    private static string Made(string folder)
+    {
+        try { Directory.CreateDirectory(folder); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // writers report it when they fail
+        return folder;
+    }
+
+    // Without a user data folder (no HOME, a bare service account) the folder beside the executable serves,
+    // rather than a path relative to whatever the current folder happens to be.
+    private static string DefaultPersistentData()
+    {
+        string user = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return user.Length > 0 ? Path.Combine(user, "Tidewell") : Path.Combine(AppContext.BaseDirectory, "PersistentData");
     }
 
     private static string FindProjectAssets()

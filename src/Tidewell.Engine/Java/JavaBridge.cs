@@ -1,14 +1,18 @@
 namespace Tidewell.Engine;
 
 /// <summary>
-/// Static calls into the app's Java layer. Java classes are C# objects registered under their dotted name;
-/// a class is found by dotted or slash name. Off Android every call is refused.
+/// Static calls into the app's Java layer. Java classes are C# objects registered by name; a class is found by its
+/// dotted or slash name ("a.b.C" and "a/b/C" are one class). Finding works everywhere; calls are refused off Android.
 /// </summary>
 public static class JavaBridge
 {
     private static readonly Dictionary<string, IJavaStaticClass> classes = new(StringComparer.Ordinal);
 
-    public static void Register(string className, IJavaStaticClass javaClass) => classes[Normalize(className)] = javaClass;
+    public static void Register(string className, IJavaStaticClass javaClass)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(className);
+        classes[Normalize(className)] = javaClass ?? throw new ArgumentNullException(nameof(javaClass));
+    }
 
     public static void Unregister(string className) => classes.Remove(Normalize(className));
 
@@ -17,7 +21,7 @@ public static class JavaBridge
     /// <summary>A fresh handle on the named class, or null when no such class is known.</summary>
     public static JavaClass? FindClass(string className)
     {
-        ArgumentNullException.ThrowIfNull(className);
+        if (string.IsNullOrEmpty(className)) return null;
         return classes.TryGetValue(Normalize(className), out IJavaStaticClass? target) ? new JavaClass(className, target) : null;
     }
 

@@ -9,15 +9,20 @@ public static class EngineLog
     private static ILogSink[] sinks = Array.Empty<ILogSink>();
     private static readonly ConsoleLogSink fallback = new();
 
-    public static void Info(object? message) => Write(new LogEntry(LogLevel.Info, message?.ToString() ?? "Null"));
-    public static void Warning(object? message) => Write(new LogEntry(LogLevel.Warning, message?.ToString() ?? "Null"));
-    public static void Error(object? message) => Write(new LogEntry(LogLevel.Error, message?.ToString() ?? "Null"));
+    public static void Info(object? message) => Write(new LogEntry(LogLevel.Info, TextOf(message)));
+    public static void Warning(object? message) => Write(new LogEntry(LogLevel.Warning, TextOf(message)));
+    public static void Error(object? message) => Write(new LogEntry(LogLevel.Error, TextOf(message)));
 
     /// <summary>Logs an exception with its type, message and stack.</summary>
-    public static void Exception(Exception e) => Write(new LogEntry(LogLevel.Exception, e.ToString(), e));
+    public static void Exception(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        Write(new LogEntry(LogLevel.Exception, e.ToString(), e));
+    }
 
     public static void AddSink(ILogSink sink)
     {
+        ArgumentNullException.ThrowIfNull(sink);
         lock (gate) sinks = sinks.Append(sink).ToArray();
     }
 
@@ -31,14 +36,28 @@ public static class EngineLog
         lock (gate) sinks = Array.Empty<ILogSink>();
     }
 
+    /// <summary>
+    /// Hands the entry to every sink. A sink that fails (a full disk, a closed pipe) is skipped:
+    /// logging must never take the app down, and there is nowhere left to report it.
+    /// </summary>
     public static void Write(LogEntry entry)
     {
+        ArgumentNullException.ThrowIfNull(entry);
         ILogSink[] current = sinks;
         if (current.Length == 0)
         {
-            fallback.Write(entry);
+            TryWrite(fallback, entry);
             return;
         }
-        foreach (ILogSink sink in current) sink.Write(entry);
+        foreach (ILogSink sink in current) TryWrite(sink, entry);
     }
+
+    private static void TryWrite(ILogSink sink, LogEntry entry)
+    {
+        try { sink.Write(entry); }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException) { }
+    }
+
+    // A null message is logged as the word the engine has always printed for it.
+    private static string TextOf(object? message) => message?.ToString() ?? "Null";
 }

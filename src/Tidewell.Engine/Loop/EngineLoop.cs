@@ -1,11 +1,16 @@
 namespace Tidewell.Engine;
 
 /// <summary>
-/// The frame loop. One <see cref="Step"/> runs one frame: input and messages, fixed physics steps,
-/// per-frame updates, resumed routines, after-updates, drawing and the GUI pass, end-of-frame routines.
+/// The frame loop. One <see cref="Step"/> runs one frame, in this order:
+/// main-thread work, messages and pointer input; fixed physics steps (FixedUpdate, kinematic bodies, overlap
+/// events); Start; Update; resumed routines; LateUpdate; <see cref="Draw"/>; the GUI pass; gizmos (editor only);
+/// end-of-frame routines.
 /// </summary>
 public static class EngineLoop
 {
+    private static double physicsBacklog;
+    private static bool stepping;
+
     /// <summary>Called in the drawing phase of each frame; the window or headless renderer sets it.</summary>
     public static Action? Draw { get; set; }
 
@@ -15,33 +20,83 @@ public static class EngineLoop
     /// <summary>Screen sleep timeout in seconds; -1 keeps the screen awake.</summary>
     public static int SleepTimeout { get; set; } = -2;
 
-    public static int FrameCount { get; private set; }
+    /// <summary>Frames run so far (equal to <see cref="GameTime.frameCount"/>).</summary>
+    public static int FrameCount => GameTime.frameCount;
 
-    /// <summary>Runs one frame that advanced the clock by <paramref name="deltaTime"/> seconds.</summary>
+    /// <summary>Runs one frame that advanced the clock by <paramref name="deltaTime"/> seconds (negative or NaN counts as 0).</summary>
     public static void Step(float deltaTime)
     {
-        MainThreadQueue.Drain();
-        foreach (BehaviourComponent b in SceneWorld.behaviours.ToArray())
-        {
-            if (!b.isActiveAndEnabled || b.started) continue;
-            b.started = true;
-            b.Start();
-        }
-        foreach (BehaviourComponent b in SceneWorld.behaviours.ToArray())
-            if (b.isActiveAndEnabled) b.Update();
-        foreach (BehaviourComponent b in SceneWorld.behaviours.ToArray())
-            if (b.isActiveAndEnabled) b.LateUpdate();
-        Draw?.Invoke();
-        FrameCount++;
+        if (stepping) throw new InvalidOperationException("EngineLoop.Step was called from inside a frame.");
+        stepping = true;
+        try { RunFrame(float.IsFinite(deltaTime) && deltaTime > 0f ? deltaTime : 0f); }
+        finally { stepping = false; }
     }
 
-    /// <summary>Empties the world and the clocks; each test starts here.</summary>
+    private static void RunFrame(float deltaTime)
+    {
+        MainThreadContext.EnsureInstalled();
+        GameTime.BeginFrame(deltaTime);
+        SceneWorld.Sweep();
+
+        MainThreadQueue.Drain();
+        MessageChannel.Deliver();
+        PointerInput.Process();
+
+        RunPhysicsSteps();
+
+        SceneWorld.RunStart();
+        SceneWorld.update.Run<UpdateHook>();
+        RoutineScheduler.RunFramePhase();
+        SceneWorld.lateUpdate.Run<LateUpdateHook>();
+
+        Action? draw = Draw;
+        if (draw is not null)
+        {
+            try { draw(); }
+            catch (Exception e) { EngineLog.Exception(e); }
+        }
+        SceneWorld.onGui.Run<GuiHook>();
+        if (PlatformInfo.IsEditor) SceneWorld.drawGizmos.Run<DrawGizmosHook>();
+
+        RoutineScheduler.RunEndOfFramePhase();
+    }
+
+    private static void RunPhysicsSteps()
+    {
+        float fixedStep = GameTime.fixedDeltaTime;
+        physicsBacklog += Math.Min(GameTime.deltaTime, GameTime.maximumDeltaTime);
+        // The small slack keeps a frame of exactly one fixed step (in float) from missing its step.
+        while (physicsBacklog + 1e-7 >= fixedStep)
+        {
+            physicsBacklog -= fixedStep;
+            GameTime.BeginFixedStep();
+            try
+            {
+                SceneWorld.fixedUpdate.Run<FixedUpdateHook>();
+                PhysicsWorld.Step(fixedStep);
+            }
+            finally { GameTime.EndFixedStep(); }
+        }
+        if (physicsBacklog < 0) physicsBacklog = 0;
+    }
+
+    /// <summary>Empties the world and resets time, routines, messages, input, scenes and random numbers; each test starts here.</summary>
     public static void Reset()
     {
         SceneWorld.Reset();
+        PhysicsWorld.Reset();
+        RoutineScheduler.Reset();
+        AwaitRunner.Reset();
         MainThreadQueue.Clear();
+        MessageChannel.Reset();
+        PointerInput.Reset();
+        SceneManager.Reset();
+        GameTime.Reset();
+        GameRandom.Reset();
+        MainThreadContext.Uninstall();
+        physicsBacklog = 0;
+        stepping = false;
         Draw = null;
-        FrameCount = 0;
         TargetFrameRate = -1;
         SleepTimeout = -2;
     }

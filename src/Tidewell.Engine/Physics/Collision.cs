@@ -1,6 +1,6 @@
 namespace Tidewell.Engine;
 
-/// <summary>What a 3D collision reports to both parties when it begins.</summary>
+/// <summary>What a 3D collision reports to each party when it begins.</summary>
 public sealed class Collision
 {
     public Collision(Collider collider, Vector3 relativeVelocity)
@@ -14,5 +14,6 @@ public sealed class Collision
 
     public SceneObject sceneObject => collider.sceneObject;
 
+    /// <summary>The other party's velocity minus the receiver's (kinematic bodies; zero without one).</summary>
     public Vector3 relativeVelocity { get; }
 }

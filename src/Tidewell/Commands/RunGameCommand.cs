@@ -1,4 +1,5 @@
 using System.CommandLine;
+using Tidewell.Engine;
 
 namespace Tidewell.App;
 
@@ -25,10 +26,38 @@ public static class RunGameCommand
         foreach (Option o in new Option[] { Frames, Screenshot, Headless, Editor, Platform, PersistentData, StreamingAssets, ChannelUrl })
             root.Options.Add(o);
 
-        root.SetAction(_ =>
+        root.SetAction(parsed => GameRunner.Run(ReadSettings(parsed), stderr));
+    }
+
+    internal static GameSettings ReadSettings(ParseResult parsed)
+    {
+        bool editor = parsed.GetValue(Editor);
+        string? platform = parsed.GetValue(Platform);
+        if (editor && platform is not null) throw new UsageException("--editor and --platform cannot be combined.");
+        return new GameSettings
         {
-            stderr.WriteLine("tidewell: the game is not available in this build yet");
-            return CommandLineApp.Failure;
-        });
+            Frames = parsed.GetValue(Frames),
+            ScreenshotPath = NonEmpty(parsed.GetValue(Screenshot), "--screenshot"),
+            Headless = parsed.GetValue(Headless),
+            Platform = editor ? RuntimePlatform.DesktopEditor : platform == "android" ? RuntimePlatform.Android : RuntimePlatform.DesktopPlayer,
+            PersistentData = NonEmpty(parsed.GetValue(PersistentData), "--persistent-data"),
+            StreamingAssets = NonEmpty(parsed.GetValue(StreamingAssets), "--streaming-assets"),
+            ChannelUrl = ChannelUrlOrNull(parsed.GetValue(ChannelUrl)),
+        };
+    }
+
+    private static string? NonEmpty(string? value, string option)
+    {
+        if (value is null) return null;
+        if (value.Trim().Length == 0) throw new UsageException($"{option} needs a path.");
+        return value;
+    }
+
+    private static string? ChannelUrlOrNull(string? value)
+    {
+        if (value is null) return null;
+        if (!Uri.TryCreate(value, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new UsageException($"--channel-url must be an http or https URL, not '{value}'.");
+        return value.TrimEnd('/');
     }
 }

@@ -1,0 +1,85 @@
+using System.Globalization;
+using Tidewell.Engine;
+
+namespace Tidewell.Shell;
+
+public sealed partial class Pellar
+{
+    private const string OverrideLine = "appConfig覆盖了Pellar提供的值 {0} <旧> <新> {1} {2}";
+
+    /// <summary>Applies every entry of an override text in order; a later line wins. Each value is logged before it is stored.</summary>
+    internal void ApplyOverrideText(string text)
+    {
+        foreach (AppConfigEntry entry in AppConfigText.Parse(text)) ApplyOverride(entry);
+    }
+
+    private void ApplyOverride(AppConfigEntry entry)
+    {
+        string value = entry.Value;
+        switch (entry.Key)
+        {
+            case "Package_VersionName":
+                LogReplaced(entry.Key, PackageVersionName, value);
+                PackageVersionName = value;
+                break;
+            case "Package_VersionCode":
+                LogReplaced(entry.Key, PackageVersionCodeStr, value);
+                PackageVersionCodeStr = value;
+                break;
+            case "Pellar_PlatformID":
+                LogReplaced(entry.Key, PellarPlatformIDStr, value);
+                PellarPlatformIDStr = value;
+                break;
+            case "Pellar_PlatformName":
+                LogReplaced(entry.Key, PellarPlatformName, value);
+                PellarPlatformName = value;
+                break;
+            case "Pellar_PackageName":
+                LogReplaced(entry.Key, PellarPackageName, value);
+                PellarPackageName = value;
+                break;
+            case "Pellar_GameName":
+                LogReplaced(entry.Key, PellarGameName, value);
+                PellarGameName = value;
+                break;
+            case "Pellar_GameID":
+                LogReplaced(entry.Key, PellarGameIDStr, value);
+                PellarGameIDStr = value;
+                break;
+            case "Pellar_AuthKey":
+                LogReplaced(entry.Key, SecretMask.Mask(PellarAuthKey), SecretMask.Mask(value));
+                PellarAuthKey = value;
+                break;
+            case "TestPlatformUID":
+                EngineLog.Info("appConfig使用TestPlatformUID " + value);
+                TestPlatformUID = value;
+                break;
+            case "TestLoginStatus":
+                EngineLog.Info("appConfig使用TestLoginStatus " + value);
+                if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int status)) TestLoginStatus = status;
+                else EngineLog.Warning("appConfig: TestLoginStatus is no 32-bit integer, kept " + TestLoginStatus.ToString(CultureInfo.InvariantCulture));
+                break;
+            case "TestHasMainUpgrade":
+                EngineLog.Info("appConfig使用TestHasMainUpgrade " + value);
+                if (bool.TryParse(value, out bool hasUpgrade)) TestHasMainUpgrade = hasUpgrade;
+                else EngineLog.Warning("appConfig: TestHasMainUpgrade is neither true nor false, kept " + (TestHasMainUpgrade ? "true" : "false"));
+                break;
+            case "Pellar_ChannelName":
+                EngineLog.Info("appConfig使用PellarChannelName " + value);
+                PellarChannelName = value;
+                break;
+            default:
+                EngineLog.Info("不支持的配置项: " + UnsupportedLineForLog(entry));
+                break;
+        }
+    }
+
+    private static void LogReplaced(string key, string? before, string after) =>
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, OverrideLine, key, before, after));
+
+    // A mistyped auth-key line (other letter case) is still a key: its value is masked like the real one.
+    private static string UnsupportedLineForLog(AppConfigEntry entry) =>
+        entry.Key.Equals("Pellar_AuthKey", StringComparison.OrdinalIgnoreCase)
+            ? entry.Key + "=" + SecretMask.Mask(entry.Value)
+            : entry.Line;
+}
