@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tidewell.Script;
 
 /// <summary>The dispatch loop: one switch over the decoded opcode. Int32 fast paths inline, the rest in helpers.</summary>
@@ -12,13 +15,17 @@ public sealed partial class ScriptInterpreter
         int bp = Frames[Depth].Base;
         Slot[] s = S;
         object?[] o = O;
+        // Unchecked access: frames are sized by the verified stack height (StackCheck) and branch targets are validated.
+        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
+        ref object? o0 = ref MemoryMarshal.GetArrayDataReference(o);
+        ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
         Frame[] frames = Frames;
         int frameLimit = FrameLimit;
         try
         {
             while (true)
             {
-                ref Instr ins = ref code[pc];
+                ref Instr ins = ref Unsafe.Add(ref c0, pc);
                 switch (ins.Op)
                 {
                     case Op.Nop:
@@ -27,8 +34,8 @@ public sealed partial class ScriptInterpreter
                     case Op.LdVar:
                     {
                         int src = bp + ins.A;
-                        s[sp] = s[src];
-                        if (s[src].Kind >= SlotKind.Object) o[sp] = ins.B != 0 ? ValueCopy.Of(o[src]) : o[src];
+                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, src);
+                        if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(Unsafe.Add(ref o0, src)) : Unsafe.Add(ref o0, src);
                         sp++;
                         pc++;
                         break;
@@ -37,56 +44,56 @@ public sealed partial class ScriptInterpreter
                     {
                         int dst = bp + ins.A;
                         sp--;
-                        s[dst] = s[sp];
-                        if (s[sp].Kind >= SlotKind.Object) o[dst] = o[sp];
+                        Unsafe.Add(ref s0, dst) = Unsafe.Add(ref s0, sp);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, dst) = Unsafe.Add(ref o0, sp);
                         pc++;
                         break;
                     }
                     case Op.LdVarA:
-                        s[sp].Kind = SlotKind.StackRef;
-                        s[sp].Bits = bp + ins.A;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.StackRef;
+                        Unsafe.Add(ref s0, sp).Bits = bp + ins.A;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcI4:
-                        s[sp].Kind = SlotKind.I4;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.I4;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcI8:
-                        s[sp].Kind = SlotKind.I8;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.I8;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcR4:
-                        s[sp].Kind = SlotKind.R4;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.R4;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcR8:
-                        s[sp].Kind = SlotKind.R8;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.R8;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.Ldnull:
-                        s[sp] = Slot.Obj;
-                        o[sp] = null;
+                        Unsafe.Add(ref s0, sp) = Slot.Obj;
+                        Unsafe.Add(ref o0, sp) = null;
                         sp++;
                         pc++;
                         break;
                     case Op.Ldstr:
-                        s[sp] = Slot.Obj;
-                        o[sp] = ins.R;
+                        Unsafe.Add(ref s0, sp) = Slot.Obj;
+                        Unsafe.Add(ref o0, sp) = ins.R;
                         sp++;
                         pc++;
                         break;
                     case Op.Dup:
-                        s[sp] = s[sp - 1];
-                        o[sp] = o[sp - 1];
+                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1);
+                        Unsafe.Add(ref o0, sp) = Unsafe.Add(ref o0, sp - 1);
                         sp++;
                         pc++;
                         break;
@@ -100,115 +107,115 @@ public sealed partial class ScriptInterpreter
                         break;
                     case Op.Brtrue:
                         sp--;
-                        pc = (s[sp].Kind == SlotKind.Object ? o[sp] != null : s[sp].Bits != 0) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) != null : Unsafe.Add(ref s0, sp).Bits != 0) ? ins.A : pc + 1;
                         break;
                     case Op.Brfalse:
                         sp--;
-                        pc = (s[sp].Kind == SlotKind.Object ? o[sp] == null : s[sp].Bits == 0) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) == null : Unsafe.Add(ref s0, sp).Bits == 0) ? ins.A : pc + 1;
                         break;
                     case Op.Beq:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits == s[sp + 1].Bits : Arith.Equal(s[sp], s[sp + 1], o[sp], o[sp + 1])) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits == Unsafe.Add(ref s0, sp + 1).Bits : Arith.Equal(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1))) ? ins.A : pc + 1;
                         break;
                     case Op.Bne:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits != s[sp + 1].Bits : !Arith.Equal(s[sp], s[sp + 1], o[sp], o[sp + 1])) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits != Unsafe.Add(ref s0, sp + 1).Bits : !Arith.Equal(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1))) ? ins.A : pc + 1;
                         break;
                     case Op.Blt:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits < s[sp + 1].Bits : Ordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], false), -1)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits < Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), false), -1)) ? ins.A : pc + 1;
                         break;
                     case Op.Ble:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits <= s[sp + 1].Bits : Ordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], false), 0)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits <= Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), false), 0)) ? ins.A : pc + 1;
                         break;
                     case Op.Bgt:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits > s[sp + 1].Bits : Ordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], false), -1)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits > Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), false), -1)) ? ins.A : pc + 1;
                         break;
                     case Op.Bge:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits >= s[sp + 1].Bits : Ordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], false), 0)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits >= Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), false), 0)) ? ins.A : pc + 1;
                         break;
                     case Op.BltUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], true), -1) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), true), -1) ? ins.A : pc + 1;
                         break;
                     case Op.BleUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], true), 0) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), true), 0) ? ins.A : pc + 1;
                         break;
                     case Op.BgtUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], true), -1) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), true), -1) ? ins.A : pc + 1;
                         break;
                     case Op.BgeUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], true), 0) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), true), 0) ? ins.A : pc + 1;
                         break;
                     case Op.Switch:
                     {
                         sp--;
                         var targets = (int[])ins.R!;
-                        uint v = (uint)s[sp].Bits;
+                        uint v = (uint)Unsafe.Add(ref s0, sp).Bits;
                         pc = v < (uint)targets.Length ? targets[v] : pc + 1;
                         break;
                     }
 
                     case Op.Add:
                         sp--;
-                        if (s[sp - 1].Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4) s[sp - 1].Bits = (int)s[sp - 1].Bits + (int)s[sp].Bits;
+                        if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits + (int)Unsafe.Add(ref s0, sp).Bits;
                         else AddGeneral(sp - 1);
                         pc++;
                         break;
                     case Op.Sub:
                         sp--;
-                        if (s[sp - 1].Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4) s[sp - 1].Bits = (int)s[sp - 1].Bits - (int)s[sp].Bits;
-                        else Arith.Binary(Op.Sub, ref s[sp - 1], s[sp]);
+                        if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits - (int)Unsafe.Add(ref s0, sp).Bits;
+                        else Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
                         pc++;
                         break;
                     case Op.Mul:
                         sp--;
-                        if (s[sp - 1].Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4) s[sp - 1].Bits = (int)s[sp - 1].Bits * (int)s[sp].Bits;
-                        else Arith.Binary(Op.Mul, ref s[sp - 1], s[sp]);
+                        if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits * (int)Unsafe.Add(ref s0, sp).Bits;
+                        else Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
                         pc++;
                         break;
                     case Op.Div: case Op.Rem: case Op.And: case Op.Or: case Op.Xor: case Op.Shl: case Op.Shr: case Op.ShrUn:
                     {
                         sp--;
-                        ref Slot x = ref s[sp - 1];
-                        if (x.Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4 && Int32Op(ins.Op, (int)x.Bits, (int)s[sp].Bits, out int r)) x.Bits = r;
-                        else General(ins.Op, ref x, s[sp]);
+                        ref Slot x = ref Unsafe.Add(ref s0, sp - 1);
+                        if (x.Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4 && Int32Op(ins.Op, (int)x.Bits, (int)Unsafe.Add(ref s0, sp).Bits, out int r)) x.Bits = r;
+                        else General(ins.Op, ref x, Unsafe.Add(ref s0, sp));
                         pc++;
                         break;
                     }
                     case Op.DivUn: case Op.RemUn:
                     case Op.AddOvf: case Op.AddOvfUn: case Op.SubOvf: case Op.SubOvfUn: case Op.MulOvf: case Op.MulOvfUn:
                         sp--;
-                        Arith.Binary(ins.Op, ref s[sp - 1], s[sp]);
+                        Arith.Binary(ins.Op, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
                         pc++;
                         break;
                     case Op.Neg:
-                        Arith.Neg(ref s[sp - 1]);
+                        Arith.Neg(ref Unsafe.Add(ref s0, sp - 1));
                         pc++;
                         break;
                     case Op.Not:
-                        Arith.Not(ref s[sp - 1]);
+                        Arith.Not(ref Unsafe.Add(ref s0, sp - 1));
                         pc++;
                         break;
                     case Op.Ceq:
                     {
                         sp--;
-                        bool r = Arith.Equal(s[sp - 1], s[sp], o[sp - 1], o[sp]);
-                        s[sp - 1].Kind = SlotKind.I4;
-                        s[sp - 1].Bits = r ? 1 : 0;
+                        bool r = Arith.Equal(Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp - 1), Unsafe.Add(ref o0, sp));
+                        Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.I4;
+                        Unsafe.Add(ref s0, sp - 1).Bits = r ? 1 : 0;
                         pc++;
                         break;
                     }
                     case Op.Cgt: case Op.CgtUn: case Op.Clt: case Op.CltUn:
                     {
                         sp--;
-                        int c = Arith.Compare(s[sp - 1], s[sp], o[sp - 1], o[sp], ins.Op is Op.CgtUn or Op.CltUn);
+                        int c = Arith.Compare(Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp - 1), Unsafe.Add(ref o0, sp), ins.Op is Op.CgtUn or Op.CltUn);
                         bool r = ins.Op switch
                         {
                             Op.Cgt => c != Arith.Unordered && c > 0,
@@ -216,25 +223,25 @@ public sealed partial class ScriptInterpreter
                             Op.CgtUn => c == Arith.Unordered || c > 0,
                             _ => c == Arith.Unordered || c < 0,
                         };
-                        s[sp - 1].Kind = SlotKind.I4;
-                        s[sp - 1].Bits = r ? 1 : 0;
+                        Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.I4;
+                        Unsafe.Add(ref s0, sp - 1).Bits = r ? 1 : 0;
                         pc++;
                         break;
                     }
                     case Op.Conv:
-                        Arith.Convert(ref s[sp - 1], (ConvCode)ins.A, false, false);
+                        Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, false, false);
                         pc++;
                         break;
                     case Op.ConvOvf:
-                        Arith.Convert(ref s[sp - 1], (ConvCode)ins.A, true, false);
+                        Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, true, false);
                         pc++;
                         break;
                     case Op.ConvOvfUn:
-                        Arith.Convert(ref s[sp - 1], (ConvCode)ins.A, true, true);
+                        Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, true, true);
                         pc++;
                         break;
                     case Op.Ckfinite:
-                        if (!double.IsFinite(s[sp - 1].R8)) throw new ArithmeticException("the value is not a finite number");
+                        if (!double.IsFinite(Unsafe.Add(ref s0, sp - 1).R8)) throw new ArithmeticException("the value is not a finite number");
                         pc++;
                         break;
 
@@ -247,11 +254,11 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(m);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
                         int nb = sp - mb.ArgCount;
-                        if (ins.B != 0 && s[nb].Kind == SlotKind.Object && o[nb] == null) throw new NullReferenceException($"{m} called on null");
+                        if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) throw new NullReferenceException($"{m} called on null");
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
                         if (d < frameLimit && nb + mb.FrameSize <= s.Length)
@@ -265,13 +272,13 @@ public sealed partial class ScriptInterpreter
                         else
                         {
                             EnterFrame(m, mb, nb);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
                         }
                         body = mb;
-                        code = mb.Code;
+                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = nb;
                         sp = nb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
@@ -281,8 +288,8 @@ public sealed partial class ScriptInterpreter
                     {
                         var site = (VirtualSite)ins.R!;
                         int tb = sp - site.Method.ArgCount;
-                        if (s[tb].Kind != SlotKind.Object) DerefThis(tb, site.Constrained);
-                        var self = o[tb] ?? throw new NullReferenceException($"{site.Method} called on null");
+                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object) DerefThis(tb, site.Constrained);
+                        var self = Unsafe.Add(ref o0, tb) ?? throw new NullReferenceException($"{site.Method} called on null");
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
@@ -300,8 +307,8 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             sp = CallHostMethod(Domain.SiteFor(target), sp);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             pc++;
                             break;
                         }
@@ -311,8 +318,8 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(target);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
@@ -327,13 +334,13 @@ public sealed partial class ScriptInterpreter
                         else
                         {
                             EnterFrame(target, mb, tb);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
                         }
                         body = mb;
-                        code = mb.Code;
+                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = tb;
                         sp = tb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
@@ -348,28 +355,28 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(ctor);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; o = O; }
+                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         for (int i = sp - 1; i >= nb; i--)
                         {
-                            s[i + 1] = s[i];
-                            o[i + 1] = o[i];
+                            Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
+                            Unsafe.Add(ref o0, i + 1) = Unsafe.Add(ref o0, i);
                         }
-                        s[nb] = Slot.Obj;
-                        o[nb] = instance;
+                        Unsafe.Add(ref s0, nb) = Slot.Obj;
+                        Unsafe.Add(ref o0, nb) = instance;
                         frames[Depth].Pc = pc;
                         EnterFrame(ctor, mb, nb);
-                        s = S;
-                        o = O;
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         frames = Frames;
                         frameLimit = FrameLimit;
                         body = mb;
-                        code = mb.Code;
+                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = nb;
                         sp = bp + mb.ArgCount + mb.LocalCount;
                         pc = 0;
@@ -383,31 +390,31 @@ public sealed partial class ScriptInterpreter
                         Top = sp;
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
                         {
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
                             body = frames[Depth].Body;
-                            code = body.Code;
+                            code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                             bp = frames[Depth].Base;
                             sp = nsp;
                             pc = 0;
                             break;
                         }
                         int tb = sp - site.StackArgs;
-                        if (site.HasThis && !site.IsNewObj && s[tb].Kind == SlotKind.Object && o[tb] is HotFixInstance hi && site.Virtual)
+                        if (site.HasThis && !site.IsNewObj && Unsafe.Add(ref s0, tb).Kind == SlotKind.Object && Unsafe.Add(ref o0, tb) is HotFixInstance hi && site.Virtual)
                         {
                             var target = hi.Type.ResolveVirtual(site.Method);
                             if (target is { IsInterpreted: true })
                             {
                                 var mb = target.Body ?? Prepare(target);
                                 EnterFrame(target, mb, tb);
-                                s = S;
-                                o = O;
+                                s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                                o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                                 frames = Frames;
                                 frameLimit = FrameLimit;
                                 body = mb;
-                                code = mb.Code;
+                                code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                                 bp = tb;
                                 sp = tb + mb.ArgCount + mb.LocalCount;
                                 pc = 0;
@@ -415,8 +422,8 @@ public sealed partial class ScriptInterpreter
                             }
                         }
                         sp = CallHostMethod(site, sp);
-                        s = S;
-                        o = O;
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         pc++;
                         break;
                     }
@@ -426,8 +433,8 @@ public sealed partial class ScriptInterpreter
                         int resultAt = bp;
                         if (body.Returns)
                         {
-                            s[bp] = s[sp - 1];
-                            if (s[sp - 1].Kind >= SlotKind.Object) o[bp] = o[sp - 1];
+                            Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, sp - 1);
+                            if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, sp - 1);
                             sp = bp + 1;
                         }
                         else sp = bp;
@@ -436,7 +443,7 @@ public sealed partial class ScriptInterpreter
                         if (d == stopDepth) return;
                         ref Frame cf = ref frames[d - 1];
                         body = cf.Body;
-                        code = body.Code;
+                        code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         pc = cf.Pc;
                         bp = cf.Base;
                         // A constructor called by newobj leaves its `this`, the new instance, as the result.
@@ -447,44 +454,44 @@ public sealed partial class ScriptInterpreter
 
                     case Op.BltVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         pc = (v.Kind <= SlotKind.I8 ? v.Bits < (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c < 0) ? ins.A : pc + 3;
                         break;
                     }
                     case Op.BleVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         pc = (v.Kind <= SlotKind.I8 ? v.Bits <= (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c <= 0) ? ins.A : pc + 3;
                         break;
                     }
                     case Op.BgtVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         pc = (v.Kind <= SlotKind.I8 ? v.Bits > (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c > 0) ? ins.A : pc + 3;
                         break;
                     }
                     case Op.BgeVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         pc = (v.Kind <= SlotKind.I8 ? v.Bits >= (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c >= 0) ? ins.A : pc + 3;
                         break;
                     }
                     case Op.BeqVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         pc = (v.Kind <= SlotKind.I8 ? v.Bits == (int)ins.B : CompareVC(ref v, (int)ins.B) == 0) ? ins.A : pc + 3;
                         break;
                     }
                     case Op.BneVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         pc = (v.Kind <= SlotKind.I8 ? v.Bits != (int)ins.B : CompareVC(ref v, (int)ins.B) != 0) ? ins.A : pc + 3;
                         break;
                     }
                     case Op.BltVV: case Op.BleVV: case Op.BgtVV: case Op.BgeVV: case Op.BeqVV: case Op.BneVV:
                     {
-                        ref Slot x = ref s[bp + (int)(ins.B >> 32)];
-                        ref Slot y = ref s[bp + (int)ins.B];
+                        ref Slot x = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        ref Slot y = ref Unsafe.Add(ref s0, bp + (int)ins.B);
                         bool taken;
                         if (x.Kind <= SlotKind.I8 && y.Kind <= SlotKind.I8)
                         {
@@ -504,54 +511,54 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
-                        s[sp] = v;
-                        if (v.Kind == SlotKind.I4) s[sp].Bits = (int)v.Bits + (int)ins.B;
-                        else Arith.Binary(Op.Add, ref s[sp], Slot.FromI4((int)ins.B));
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits + (int)ins.B;
+                        else Arith.Binary(Op.Add, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
                         sp++;
                         pc += 3;
                         break;
                     }
                     case Op.SubVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
-                        s[sp] = v;
-                        if (v.Kind == SlotKind.I4) s[sp].Bits = (int)v.Bits - (int)ins.B;
-                        else Arith.Binary(Op.Sub, ref s[sp], Slot.FromI4((int)ins.B));
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits - (int)ins.B;
+                        else Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
                         sp++;
                         pc += 3;
                         break;
                     }
                     case Op.MulVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
-                        s[sp] = v;
-                        if (v.Kind == SlotKind.I4) s[sp].Bits = (int)v.Bits * (int)ins.B;
-                        else Arith.Binary(Op.Mul, ref s[sp], Slot.FromI4((int)ins.B));
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits * (int)ins.B;
+                        else Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
                         sp++;
                         pc += 3;
                         break;
                     }
                     case Op.AddVV: case Op.SubVV: case Op.MulVV:
                     {
-                        ref Slot x = ref s[bp + (int)(ins.B >> 32)];
-                        ref Slot y = ref s[bp + (int)ins.B];
-                        s[sp] = x;
+                        ref Slot x = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        ref Slot y = ref Unsafe.Add(ref s0, bp + (int)ins.B);
+                        Unsafe.Add(ref s0, sp) = x;
                         if (x.Kind == SlotKind.I4 && y.Kind == SlotKind.I4)
-                            s[sp].Bits = ins.Op switch
+                            Unsafe.Add(ref s0, sp).Bits = ins.Op switch
                             {
                                 Op.AddVV => (int)x.Bits + (int)y.Bits,
                                 Op.SubVV => (int)x.Bits - (int)y.Bits,
                                 _ => (int)x.Bits * (int)y.Bits,
                             };
-                        else Arith.Binary(ins.Op switch { Op.AddVV => Op.Add, Op.SubVV => Op.Sub, _ => Op.Mul }, ref s[sp], y);
+                        else Arith.Binary(ins.Op switch { Op.AddVV => Op.Add, Op.SubVV => Op.Sub, _ => Op.Mul }, ref Unsafe.Add(ref s0, sp), y);
                         sp++;
                         pc += 3;
                         break;
                     }
                     case Op.IncVar:
                     {
-                        ref Slot v = ref s[bp + ins.A];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ins.A);
                         if (v.Kind == SlotKind.I4) v.Bits = (int)v.Bits + (int)ins.B;
                         else Arith.Binary(Op.Add, ref v, Slot.FromI4((int)ins.B));
                         pc += 4;
@@ -559,7 +566,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.OpVarConst:
                     {
-                        ref Slot v = ref s[bp + ins.A];
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ins.A);
                         var op = (Op)(ins.B >> 32);
                         if (v.Kind == SlotKind.I4 && Int32Op(op, (int)v.Bits, (int)ins.B, out int r)) v.Bits = r;
                         else General(op, ref v, Slot.FromI4((int)ins.B));
@@ -568,10 +575,10 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.BinVC:
                     {
-                        ref Slot v = ref s[bp + (int)(ins.B >> 32)];
-                        s[sp] = v;
-                        if (v.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)v.Bits, (int)ins.B, out int r)) s[sp].Bits = r;
-                        else General((Op)ins.A, ref s[sp], Slot.FromI4((int)ins.B));
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)v.Bits, (int)ins.B, out int r)) Unsafe.Add(ref s0, sp).Bits = r;
+                        else General((Op)ins.A, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
                         sp++;
                         pc += 3;
                         break;
@@ -579,12 +586,12 @@ public sealed partial class ScriptInterpreter
                     case Op.BinStVar:
                     {
                         sp -= 2;
-                        ref Slot x = ref s[sp];
+                        ref Slot x = ref Unsafe.Add(ref s0, sp);
                         var op = (Op)ins.B;
-                        if (x.Kind == SlotKind.I4 && s[sp + 1].Kind == SlotKind.I4 && Int32Op(op, (int)x.Bits, (int)s[sp + 1].Bits, out int r)) x.Bits = r;
-                        else General(op, ref x, s[sp + 1]);
-                        s[bp + ins.A] = x;
-                        if (x.Kind >= SlotKind.Object) o[bp + ins.A] = o[sp];
+                        if (x.Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp + 1).Kind == SlotKind.I4 && Int32Op(op, (int)x.Bits, (int)Unsafe.Add(ref s0, sp + 1).Bits, out int r)) x.Bits = r;
+                        else General(op, ref x, Unsafe.Add(ref s0, sp + 1));
+                        Unsafe.Add(ref s0, bp + ins.A) = x;
+                        if (x.Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp + ins.A) = Unsafe.Add(ref o0, sp);
                         pc += 2;
                         break;
                     }
@@ -592,9 +599,9 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         int src = bp + ins.A;
-                        var store = s[src].Kind == SlotKind.Object ? o[src] as FieldStore ?? NullStore(o[src], f) : DerefStore(src);
-                        s[sp] = store.Slots[f.Index];
-                        if (s[sp].Kind >= SlotKind.Object) o[sp] = store.Objects[f.Index];
+                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f) : DerefStore(src);
+                        Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
                         sp++;
                         pc += 2;
                         break;
@@ -603,9 +610,9 @@ public sealed partial class ScriptInterpreter
                     case Op.Ldfld:
                     {
                         var f = (ScriptField)ins.R!;
-                        var store = s[sp - 1].Kind == SlotKind.Object ? o[sp - 1] as FieldStore ?? NullStore(o[sp - 1], f) : DerefStore(sp - 1);
-                        s[sp - 1] = store.Slots[f.Index];
-                        if (s[sp - 1].Kind >= SlotKind.Object) o[sp - 1] = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f) : DerefStore(sp - 1);
+                        Unsafe.Add(ref s0, sp - 1) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp - 1) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         pc++;
                         break;
                     }
@@ -613,19 +620,19 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         sp -= 2;
-                        var store = s[sp].Kind == SlotKind.Object ? o[sp] as FieldStore ?? NullStore(o[sp], f) : DerefStore(sp);
-                        store.Slots[f.Index] = s[sp + 1];
-                        if (s[sp + 1].Kind >= SlotKind.Object) store.Objects[f.Index] = o[sp + 1];
+                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f) : DerefStore(sp);
+                        store.Slots[f.Index] = Unsafe.Add(ref s0, sp + 1);
+                        if (Unsafe.Add(ref s0, sp + 1).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp + 1);
                         pc++;
                         break;
                     }
                     case Op.Ldflda:
                     {
                         var f = (ScriptField)ins.R!;
-                        var store = s[sp - 1].Kind == SlotKind.Object ? o[sp - 1] as FieldStore ?? NullStore(o[sp - 1], f) : DerefStore(sp - 1);
-                        s[sp - 1].Kind = SlotKind.FieldRef;
-                        s[sp - 1].Bits = f.Index;
-                        o[sp - 1] = store;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f) : DerefStore(sp - 1);
+                        Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.FieldRef;
+                        Unsafe.Add(ref s0, sp - 1).Bits = f.Index;
+                        Unsafe.Add(ref o0, sp - 1) = store;
                         pc++;
                         break;
                     }
@@ -633,10 +640,10 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; o = O; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
-                        s[sp] = store.Slots[f.Index];
-                        if (s[sp].Kind >= SlotKind.Object) o[sp] = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
+                        Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         sp++;
                         pc++;
                         break;
@@ -645,11 +652,11 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; o = O; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
                         sp--;
-                        store.Slots[f.Index] = s[sp];
-                        if (s[sp].Kind >= SlotKind.Object) store.Objects[f.Index] = o[sp];
+                        store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp);
                         pc++;
                         break;
                     }
@@ -657,10 +664,10 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; o = O; }
-                        s[sp].Kind = SlotKind.FieldRef;
-                        s[sp].Bits = f.Index;
-                        o[sp] = t.StaticStore;
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
+                        Unsafe.Add(ref s0, sp).Bits = f.Index;
+                        Unsafe.Add(ref o0, sp) = t.StaticStore;
                         sp++;
                         pc++;
                         break;
@@ -678,7 +685,7 @@ public sealed partial class ScriptInterpreter
                     case Op.Throw:
                         sp--;
                         SaveState(pc, sp);
-                        throw Throwable(o[sp], fresh: true);
+                        throw Throwable(Unsafe.Add(ref o0, sp), fresh: true);
                     case Op.Rethrow:
                         SaveState(pc, sp);
                         throw Rethrowable(pc);
@@ -686,7 +693,7 @@ public sealed partial class ScriptInterpreter
                     {
                         sp--;
                         SaveState(pc, sp);
-                        bool accept = s[sp].Bits != 0;
+                        bool accept = Unsafe.Add(ref s0, sp).Bits != 0;
                         pc = EndFilter(accept);
                         sp = Frames[Depth].Sp;
                         break;
@@ -699,8 +706,8 @@ public sealed partial class ScriptInterpreter
                         SaveState(pc, sp);
                         Top = sp;
                         sp = Slow(ref ins, sp, pc);
-                        s = S;
-                        o = O;
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         pc++;
                         break;
                 }
