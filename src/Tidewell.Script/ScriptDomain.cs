@@ -18,6 +18,9 @@ public sealed partial class ScriptDomain
     internal readonly DelegateFactory Delegates;
     internal readonly AdaptorRegistry Adaptors = new();
 
+    /// <summary>Which delegate signatures and convertors hot-fix methods may take when they are handed to host code.</summary>
+    public DelegateManager DelegateManager { get; } = new();
+
     /// <summary>The execution flags the domain was created with (0: the defaults).</summary>
     public int Flags { get; }
 

@@ -4,7 +4,7 @@ namespace Tidewell.Script;
 /// The target object of a CLR delegate that runs a hot-fix method. One thunk per (method, target), so delegates made
 /// twice from the same method group compare equal (and `-=` removes them).
 /// </summary>
-public sealed class HotFixThunk
+public sealed partial class HotFixThunk
 {
     internal readonly ScriptDomain Domain;
     internal readonly ScriptMethod Method;

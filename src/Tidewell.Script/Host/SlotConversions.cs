@@ -24,10 +24,15 @@ internal static class SlotConversions
     /// <summary>A domain value handed to host code: hot-fix instances become their host-side object where the host type needs one.</summary>
     public static object? ToHost(object? o, Type target)
     {
+        // A hot-fix delegate of a type nobody registered stops at the host boundary (Delegate itself is the domain's own Combine/Remove).
+        if (o is Delegate { Target: HotFixThunk { AnyUnregistered: true } } d && target != typeof(Delegate) && target != typeof(MulticastDelegate) && typeof(Delegate).IsAssignableFrom(target))
+            DelegateManager.ThrowIfUnregistered(d);
         if (o is HotFixInstance hi)
         {
             if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType ? hi.Clone() : hi;
             if (hi.HostLink != null && target.IsInstanceOfType(hi.HostLink)) return hi.HostLink;
+            // A hot-fix class implementing a host interface reaches host code through its adaptor's wrapper.
+            if (hi.Type.Domain.Adaptors.TryWrap(hi, target, out var wrapper)) return wrapper;
             if (hi.Type.Category == TypeCategory.Enum && (target.IsEnum || target.IsPrimitive))
                 return FromInt64(hi.Slots[0].Bits, target);
         }
