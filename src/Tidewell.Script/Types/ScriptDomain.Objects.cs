@@ -76,12 +76,15 @@ public sealed partial class ScriptDomain
         return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Registers a routine that replaces a host method for every hot-fix call of it (all instantiations of a generic one).</summary>
-    public void RegisterRedirection(MethodBase method, HostRedirection redirection)
+    /// <summary>
+    /// Registers a routine that replaces a host method for every hot-fix call of it (all instantiations of a generic
+    /// one). The first registration for a method wins; later ones are ignored and give false.
+    /// </summary>
+    public bool RegisterRedirection(MethodBase method, HostRedirection redirection)
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(redirection);
-        redirections[(method.Module, method.MetadataToken)] = redirection;
+        return redirections.TryAdd((method.Module, method.MetadataToken), redirection);
     }
 
     internal HostRedirection? FindRedirection(MethodBase method)

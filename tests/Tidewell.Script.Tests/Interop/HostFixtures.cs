@@ -16,3 +16,62 @@ public sealed class Notifier
 
     public void RaiseEvent(int v) => Changed?.Invoke(v);
 }
+
+/// <summary>A host base class hot-fix classes derive from through <see cref="ScorerAdaptor"/>.</summary>
+public abstract class Scorer
+{
+    public abstract int Score(int x);
+
+    public int Twice(int x) => 2 * Score(x);
+}
+
+public static class HostRunner
+{
+    public static int Use(Scorer scorer, int x) => scorer.Twice(x);
+
+    public static List<object> SortWith(List<object> items, IComparer<object> comparer)
+    {
+        items.Sort(comparer);
+        return items;
+    }
+}
+
+/// <summary>A test's own cross-binding adaptor: its wrapper derives from the host base and forwards Score.</summary>
+public sealed class ScorerAdaptor : HostTypeAdaptor
+{
+    public override Type BaseHostType => typeof(Scorer);
+    public override Type AdaptorType => typeof(Adaptor);
+    public override object CreateInstance(ScriptDomain domain, HotFixInstance instance) => new Adaptor(domain, instance);
+
+    public sealed class Adaptor(ScriptDomain domain, HotFixInstance instance) : Scorer, IHotFixLinked
+    {
+        private readonly ScriptMethod? score = instance.Type.FindImplementation(typeof(Scorer).GetMethod(nameof(Score))!);
+        public HotFixInstance Instance => instance;
+        public override int Score(int x) => (int)domain.Invoke(score!, instance, x)!;
+    }
+}
+
+/// <summary>Hot-fix comparers over hot-fix instances.</summary>
+public sealed class ComparerAdaptor : HostTypeAdaptor
+{
+    public override Type BaseHostType => typeof(IComparer<HotFixInstance>);
+    public override Type AdaptorType => typeof(ComparerAdaptor);
+    public override object CreateInstance(ScriptDomain domain, HotFixInstance instance) => new Adaptor(domain, instance);
+
+    public sealed class Adaptor(ScriptDomain domain, HotFixInstance instance) : IComparer<object>, IHotFixLinked
+    {
+        private readonly ScriptMethod? compare = instance.Type.GetMethod("Compare", 2);
+        public HotFixInstance Instance => instance;
+        public int Compare(object? x, object? y) => (int)domain.Invoke(compare!, instance, x, y)!;
+    }
+}
+
+/// <summary>Host generic and plain methods that redirections replace.</summary>
+public static class Factory
+{
+    public static T Make<T>() where T : new() => new T();
+
+    public static int Twice(int x) => 2 * x;
+
+    public static int Checked(int x) => x;
+}
