@@ -21,7 +21,8 @@ public sealed partial class ScriptInterpreter
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
         Frame[] frames = Frames;
         int frameLimit = FrameLimit;
-        try
+        // No try block here: it would keep pc and sp in memory on every instruction. Instead every path that can throw
+        // saves pc and sp into the frame first (SaveState), and Run handles the exception.
         {
             while (true)
             {
@@ -165,19 +166,19 @@ public sealed partial class ScriptInterpreter
                     case Op.Add:
                         sp--;
                         if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits + (int)Unsafe.Add(ref s0, sp).Bits;
-                        else AddGeneral(sp - 1);
+                        else { SaveState(pc, sp); AddGeneral(sp - 1); }
                         pc++;
                         break;
                     case Op.Sub:
                         sp--;
                         if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits - (int)Unsafe.Add(ref s0, sp).Bits;
-                        else Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
+                        else { SaveState(pc, sp); Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp)); }
                         pc++;
                         break;
                     case Op.Mul:
                         sp--;
                         if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits * (int)Unsafe.Add(ref s0, sp).Bits;
-                        else Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
+                        else { SaveState(pc, sp); Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp)); }
                         pc++;
                         break;
                     case Op.Div: case Op.Rem: case Op.And: case Op.Or: case Op.Xor: case Op.Shl: case Op.Shr: case Op.ShrUn:
@@ -185,13 +186,14 @@ public sealed partial class ScriptInterpreter
                         sp--;
                         ref Slot x = ref Unsafe.Add(ref s0, sp - 1);
                         if (x.Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4 && Int32Op(ins.Op, (int)x.Bits, (int)Unsafe.Add(ref s0, sp).Bits, out int r)) x.Bits = r;
-                        else General(ins.Op, ref x, Unsafe.Add(ref s0, sp));
+                        else { SaveState(pc, sp); General(ins.Op, ref x, Unsafe.Add(ref s0, sp)); }
                         pc++;
                         break;
                     }
                     case Op.DivUn: case Op.RemUn:
                     case Op.AddOvf: case Op.AddOvfUn: case Op.SubOvf: case Op.SubOvfUn: case Op.MulOvf: case Op.MulOvfUn:
                         sp--;
+                        SaveState(pc, sp);
                         Arith.Binary(ins.Op, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
                         pc++;
                         break;
@@ -229,19 +231,22 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.Conv:
+                        if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) SaveState(pc, sp);
                         Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, false, false);
                         pc++;
                         break;
                     case Op.ConvOvf:
+                        SaveState(pc, sp);
                         Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, true, false);
                         pc++;
                         break;
                     case Op.ConvOvfUn:
+                        SaveState(pc, sp);
                         Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, true, true);
                         pc++;
                         break;
                     case Op.Ckfinite:
-                        if (!double.IsFinite(Unsafe.Add(ref s0, sp - 1).R8)) throw new ArithmeticException("the value is not a finite number");
+                        if (!double.IsFinite(Unsafe.Add(ref s0, sp - 1).R8)) { SaveState(pc, sp); throw new ArithmeticException("the value is not a finite number"); }
                         pc++;
                         break;
 
@@ -258,7 +263,7 @@ public sealed partial class ScriptInterpreter
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
                         int nb = sp - mb.ArgCount;
-                        if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) throw new NullReferenceException($"{m} called on null");
+                        if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
                         if (d < frameLimit && nb + mb.FrameSize <= s.Length)
@@ -287,6 +292,7 @@ public sealed partial class ScriptInterpreter
                     case Op.CallVirt:
                     {
                         var site = (VirtualSite)ins.R!;
+                        SaveState(pc, sp);
                         int tb = sp - site.Method.ArgCount;
                         if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object) DerefThis(tb, site.Constrained);
                         var self = Unsafe.Add(ref o0, tb) ?? throw new NullReferenceException($"{site.Method} called on null");
@@ -349,6 +355,7 @@ public sealed partial class ScriptInterpreter
                     case Op.NewObj:
                     {
                         var ctor = (ScriptMethod)ins.R!;
+                        SaveState(pc, sp);
                         var mb = ctor.Body;
                         if (mb == null)
                         {
@@ -514,7 +521,7 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         Unsafe.Add(ref s0, sp) = v;
                         if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits + (int)ins.B;
-                        else Arith.Binary(Op.Add, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
+                        else { SaveState(pc, sp); Arith.Binary(Op.Add, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
                         sp++;
                         pc += 3;
                         break;
@@ -524,7 +531,7 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         Unsafe.Add(ref s0, sp) = v;
                         if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits - (int)ins.B;
-                        else Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
+                        else { SaveState(pc, sp); Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
                         sp++;
                         pc += 3;
                         break;
@@ -534,7 +541,7 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         Unsafe.Add(ref s0, sp) = v;
                         if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits * (int)ins.B;
-                        else Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
+                        else { SaveState(pc, sp); Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
                         sp++;
                         pc += 3;
                         break;
@@ -551,7 +558,7 @@ public sealed partial class ScriptInterpreter
                                 Op.SubVV => (int)x.Bits - (int)y.Bits,
                                 _ => (int)x.Bits * (int)y.Bits,
                             };
-                        else Arith.Binary(ins.Op switch { Op.AddVV => Op.Add, Op.SubVV => Op.Sub, _ => Op.Mul }, ref Unsafe.Add(ref s0, sp), y);
+                        else { SaveState(pc, sp); Arith.Binary(ins.Op switch { Op.AddVV => Op.Add, Op.SubVV => Op.Sub, _ => Op.Mul }, ref Unsafe.Add(ref s0, sp), y); }
                         sp++;
                         pc += 3;
                         break;
@@ -560,7 +567,7 @@ public sealed partial class ScriptInterpreter
                     {
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ins.A);
                         if (v.Kind == SlotKind.I4) v.Bits = (int)v.Bits + (int)ins.B;
-                        else Arith.Binary(Op.Add, ref v, Slot.FromI4((int)ins.B));
+                        else { SaveState(pc, sp); Arith.Binary(Op.Add, ref v, Slot.FromI4((int)ins.B)); }
                         pc += 4;
                         break;
                     }
@@ -569,7 +576,7 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ins.A);
                         var op = (Op)(ins.B >> 32);
                         if (v.Kind == SlotKind.I4 && Int32Op(op, (int)v.Bits, (int)ins.B, out int r)) v.Bits = r;
-                        else General(op, ref v, Slot.FromI4((int)ins.B));
+                        else { SaveState(pc, sp); General(op, ref v, Slot.FromI4((int)ins.B)); }
                         pc += 4;
                         break;
                     }
@@ -578,7 +585,7 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
                         Unsafe.Add(ref s0, sp) = v;
                         if (v.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)v.Bits, (int)ins.B, out int r)) Unsafe.Add(ref s0, sp).Bits = r;
-                        else General((Op)ins.A, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B));
+                        else { SaveState(pc, sp); General((Op)ins.A, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
                         sp++;
                         pc += 3;
                         break;
@@ -589,7 +596,7 @@ public sealed partial class ScriptInterpreter
                         ref Slot x = ref Unsafe.Add(ref s0, sp);
                         var op = (Op)ins.B;
                         if (x.Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp + 1).Kind == SlotKind.I4 && Int32Op(op, (int)x.Bits, (int)Unsafe.Add(ref s0, sp + 1).Bits, out int r)) x.Bits = r;
-                        else General(op, ref x, Unsafe.Add(ref s0, sp + 1));
+                        else { SaveState(pc, sp); General(op, ref x, Unsafe.Add(ref s0, sp + 1)); }
                         Unsafe.Add(ref s0, bp + ins.A) = x;
                         if (x.Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp + ins.A) = Unsafe.Add(ref o0, sp);
                         pc += 2;
@@ -599,7 +606,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         int src = bp + ins.A;
-                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f) : DerefStore(src);
+                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f, pc, sp) : DerefStore(src, pc, sp);
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
                         sp++;
@@ -610,7 +617,7 @@ public sealed partial class ScriptInterpreter
                     case Op.Ldfld:
                     {
                         var f = (ScriptField)ins.R!;
-                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f) : DerefStore(sp - 1);
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp) : DerefStore(sp - 1, pc, sp);
                         Unsafe.Add(ref s0, sp - 1) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp - 1) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         pc++;
@@ -620,7 +627,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = (ScriptField)ins.R!;
                         sp -= 2;
-                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f) : DerefStore(sp);
+                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f, pc, sp) : DerefStore(sp, pc, sp);
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp + 1);
                         if (Unsafe.Add(ref s0, sp + 1).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp + 1);
                         pc++;
@@ -629,7 +636,7 @@ public sealed partial class ScriptInterpreter
                     case Op.Ldflda:
                     {
                         var f = (ScriptField)ins.R!;
-                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f) : DerefStore(sp - 1);
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp) : DerefStore(sp - 1, pc, sp);
                         Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp - 1).Bits = f.Index;
                         Unsafe.Add(ref o0, sp - 1) = store;
@@ -700,6 +707,7 @@ public sealed partial class ScriptInterpreter
                     }
 
                     case Op.Fail:
+                        SaveState(pc, sp);
                         throw new ScriptRuntimeException((string)ins.R!);
 
                     default:
@@ -712,9 +720,6 @@ public sealed partial class ScriptInterpreter
                         break;
                 }
             }
-        }
-        catch (Exception) when (SaveState(pc, sp))
-        {
         }
     }
 
@@ -764,8 +769,15 @@ public sealed partial class ScriptInterpreter
 
     private void AddGeneral(int at) => Arith.Binary(Op.Add, ref S[at], S[at + 1]);
 
-    private static FieldStore NullStore(object? value, ScriptField f)
+    private FieldStore DerefStore(int at, int pc, int sp)
     {
+        SaveState(pc, sp);
+        return DerefStore(at);
+    }
+
+    private FieldStore NullStore(object? value, ScriptField f, int pc, int sp)
+    {
+        SaveState(pc, sp);
         if (value == null) throw new NullReferenceException($"field {f} read or written on null");
         if (value is IHotFixLinked { Instance: { } linked }) return linked;
         throw new InvalidCastException($"field {f} used on a {value.GetType().FullName}");
