@@ -36,7 +36,10 @@ public sealed class PatchCheck
     /// <summary>How many bundles the check installed.</summary>
     public int InstalledCount { get; private set; }
 
-    /// <summary>Starts the check against the channel's URL (a build folder); runs <paramref name="gameStart"/> at its end.</summary>
+    /// <summary>Starts the check against the channel's URL (a build folder); the game starts at its end.</summary>
+    public static PatchCheck Run() => Run(null);
+
+    /// <summary>As <see cref="Run()"/>, ending with <paramref name="gameStart"/> instead of the host's start handle.</summary>
     public static PatchCheck Run(IStaticMethod? gameStart)
     {
         PatchCheck check = new PatchCheck(new ChannelData().URL ?? ChannelData.DefaultURL, gameStart);
@@ -197,7 +200,9 @@ public sealed class PatchCheck
         fetched.Clear();
         PatchProgress.Hide();
         IsDone = true;
-        if (gameStart != null)
-            gameStart.Run();
+        // Read at the end, not the start: the module may have replaced the host's handle meanwhile.
+        IStaticMethod? start = gameStart != null ? gameStart : AppMain.instance.start;
+        if (start != null)
+            start.Run();
     }
 }
