@@ -15,12 +15,13 @@ public sealed class PatchCheck
     private readonly string channelUrl;
     private readonly IStaticMethod? gameStart;
     private ClientData client = new ClientData();
-    private PatchData? installed;
+    private PatchData? persistent;
+    private PatchData? shipped;
     private PatchData? remote;
     private PatchPlan plan = new PatchPlan();
     private readonly List<byte[]> fetched = new List<byte[]>();
     private long receivedBytes;
-    private Task<PatchData?>? installedTask;
+    private Task<PatchData?>? shippedTask;
     private Task<PatchData?>? remoteTask;
     private Task<WebRequest?>? bundleTask;
 
@@ -52,15 +53,10 @@ public sealed class PatchCheck
         try
         {
             client = ClientData.GetOrCreate(false);
-            installed = PatchData.LoadAtPath(OstrandUtility.GetPersistentPatchDataPath());
-            if (installed != null)
-            {
-                FetchRemote();
-                return;
-            }
-            // The shipped copy is read through the engine: plain file access can't open a packed app's files.
-            installedTask = PatchData.LoadAtPath2(OstrandUtility.GetStreamingAssetsPatchDataPath());
-            installedTask.GetAwaiter().OnCompleted(OnInstalledLoaded);
+            persistent = PatchData.LoadAtPath(OstrandUtility.GetPersistentPatchDataPath());
+            // The shipped record is read through the engine: plain file access can't open a packed app's files.
+            shippedTask = PatchData.LoadAtPath2(OstrandUtility.GetStreamingAssetsPatchDataPath());
+            shippedTask.GetAwaiter().OnCompleted(OnShippedLoaded);
         }
         catch (Exception e)
         {
@@ -68,15 +64,15 @@ public sealed class PatchCheck
         }
     }
 
-    private void OnInstalledLoaded()
+    private void OnShippedLoaded()
     {
-        installed = installedTask!.IsCompletedSuccessfully ? installedTask.Result : null;
+        shipped = shippedTask!.IsCompletedSuccessfully ? shippedTask.Result : null;
         FetchRemote();
     }
 
     private void FetchRemote()
     {
-        Log.Info(LogPrefix + "asking " + channelUrl + ", installed build " + (installed == null ? "none" : installed.Build ?? "unnamed"));
+        Log.Info(LogPrefix + "asking " + channelUrl + ", shipped build " + BuildName(shipped) + ", downloaded build " + BuildName(persistent));
         try
         {
             remoteTask = PatchData.DownloadFromUrl(channelUrl + "/" + OstrandConst.PATCH_DATA_FILE_NAME);
@@ -101,7 +97,7 @@ public sealed class PatchCheck
             Abandon("no patch list from " + channelUrl);
             return;
         }
-        plan = PatchPlan.Make(installed, remote);
+        plan = PatchPlan.Make(client, persistent, shipped, remote);
         for (int i = 0; i < plan.Refused.Count; i++)
             Log.Error(LogPrefix + plan.Refused[i] + ": refused, the name would leave the AssetBundles folder");
         if (plan.Refused.Count > 0)
@@ -188,6 +184,8 @@ public sealed class PatchCheck
         }
         Finish();
     }
+
+    private static string BuildName(PatchData? record) => record == null ? "none" : record.Build ?? "unnamed";
 
     private void Abandon(string why)
     {
