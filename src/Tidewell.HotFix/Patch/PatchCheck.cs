@@ -64,10 +64,18 @@ public sealed class PatchCheck
         }
     }
 
+    // Each continuation is guarded: a step that fails in an unforeseen way still ends the check and starts the game.
     private void OnShippedLoaded()
     {
-        shipped = shippedTask!.IsCompletedSuccessfully ? shippedTask.Result : null;
-        FetchRemote();
+        try
+        {
+            shipped = shippedTask!.IsCompletedSuccessfully ? shippedTask.Result : null;
+            FetchRemote();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
     }
 
     private void FetchRemote()
@@ -85,6 +93,18 @@ public sealed class PatchCheck
     }
 
     private void OnRemoteLoaded()
+    {
+        try
+        {
+            UseRemote();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void UseRemote()
     {
         if (remoteTask!.IsFaulted)
         {
@@ -131,6 +151,18 @@ public sealed class PatchCheck
     }
 
     private void OnBundleFetched()
+    {
+        try
+        {
+            UseBundle();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void UseBundle()
     {
         BundleData bundle = plan.ToFetch[fetched.Count];
         if (bundleTask!.IsFaulted)
@@ -185,6 +217,14 @@ public sealed class PatchCheck
         Finish();
     }
 
+    private void Fail(Exception e)
+    {
+        if (IsDone)
+            Log.Error(LogPrefix + "the game start failed: " + e.Message);
+        else
+            Abandon("the check failed: " + e.Message);
+    }
+
     private static string BuildName(PatchData? record) => record == null ? "none" : record.Build ?? "unnamed";
 
     private void Abandon(string why)
@@ -195,6 +235,8 @@ public sealed class PatchCheck
 
     private void Finish()
     {
+        if (IsDone)
+            return;
         fetched.Clear();
         PatchProgress.Hide();
         IsDone = true;
