@@ -1,6 +1,8 @@
+extern alias app;
+
 using System.Security.Cryptography;
+using app::Tidewell.App;
 using BenchmarkDotNet.Attributes;
-using Tidewell.App;
 using Tidewell.Engine;
 using Tidewell.Shell;
 
