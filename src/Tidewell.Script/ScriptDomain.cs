@@ -11,7 +11,7 @@ public sealed partial class ScriptDomain
     private readonly List<LoadedModule> modules = new();
     private readonly Dictionary<string, ScriptType> hotFixTypes = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ScriptType> hostTypes = new();
-    private readonly Dictionary<(nint, nint), ScriptMethod> hostMethods = new();
+    private readonly Dictionary<(nint, nint, string), ScriptMethod> hostMethods = new();
     private readonly Dictionary<ScriptMethod, HostSite> sites = new(ReferenceEqualityComparer.Instance);
 
     internal readonly SpecialMembers Special;
@@ -185,11 +185,12 @@ public sealed partial class ScriptDomain
         }
     }
 
-    internal ScriptMethod HostMethod(MethodBase m)
+    internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null)
     {
-        var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value);
+        if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix)) hotFixArgs = null;
+        var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, hotFixArgs == null ? "" : string.Join("|", hotFixArgs.Select(a => a.Key)));
         if (hostMethods.TryGetValue(key, out var sm)) return sm;
-        sm = new ScriptMethod(TypeOf(m.DeclaringType), m);
+        sm = new ScriptMethod(TypeOf(m.DeclaringType), m, hotFixArgs);
         hostMethods[key] = sm;
         return sm;
     }

@@ -85,7 +85,7 @@ internal static partial class Decoder
             case ILOpCode.Blt_un: return Branch(Op.BltUn, ref blob, indexOf, false);
             case ILOpCode.Leave_s:
             {
-                int pc = indexOf[blob.Offset - 2];
+                int pc = indexOf[blob.Offset - 1];
                 var ins = Branch(Op.Leave, ref blob, indexOf, true);
                 ins.B = pc;
                 return ins;

@@ -23,9 +23,28 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
     {
         domain.RegisterRedirection(typeof(Type).GetMethod(nameof(Type.GetTypeFromHandle))!, GetTypeFromHandle);
         domain.RegisterRedirection(typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.InitializeArray), [typeof(Array), typeof(RuntimeFieldHandle)])!, InitializeArray);
-        foreach (var m in typeof(DefaultInterpolatedStringHandler).GetMembers(All))
+        foreach (var m in typeof(DefaultInterpolatedStringHandler).GetMembers(All | BindingFlags.DeclaredOnly))
             if (m is MethodBase mb) domain.RegisterRedirection(mb, InterpolatedString);
         RegisterAsyncBuilders();
+        domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), Type.EmptyTypes)!, CreateInstanceOfT);
+    }
+
+    /// <summary>`new T()` over a hot-fix type runs its constructor in the domain.</summary>
+    private static int CreateInstanceOfT(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
+    {
+        var args = it.CurrentMethodArguments;
+        object? result;
+        if (args.Count == 1 && args[0].IsHotFix)
+        {
+            var instance = args[0].Instantiate();
+            var ctor = args[0].GetMethod(".ctor", 0, declaredOnly: true);
+            if (ctor != null) it.Domain.Invoke(ctor, instance);
+            result = instance;
+        }
+        else result = method.Invoke(null, null);
+        it.S[esp] = Slot.Obj;
+        it.O[esp] = result;
+        return esp + 1;
     }
 
     private static int GetTypeFromHandle(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
@@ -87,8 +106,10 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
                 object? value = valueType.IsByRefLike ? it.O[ai] : SlotConversions.ToObject(it.S[ai], it.O[ai], valueType.IsGenericParameter ? typeof(object) : valueType);
                 if (method.IsGenericMethod)
                 {
-                    var t = method.GetGenericArguments()[0];
-                    value = SlotConversions.ToObject(it.S[ai], it.O[ai], t);
+                    var hotFix = it.CurrentMethodArguments;
+                    value = hotFix.Count > 0 && hotFix[0].IsHotFix
+                        ? it.Box(it.S[ai], it.O[ai], hotFix[0])
+                        : SlotConversions.ToObject(it.S[ai], it.O[ai], method.GetGenericArguments()[0]);
                 }
                 int alignment = 0;
                 string? format = null;

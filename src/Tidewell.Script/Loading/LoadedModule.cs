@@ -176,7 +176,15 @@ internal sealed class LoadedModule
                 var args = ms.DecodeSignature(ShapeProvider.Instance, null).Select(s => ResolveType(s, ctx)).ToArray();
                 if (generic.IsInterpreted) return generic.MakeGeneric(args);
                 var mi = (MethodInfo)generic.Host!;
-                return Domain.HostMethod(mi.MakeGenericMethod(args.Select(a => a.ClrType).ToArray()));
+                try
+                {
+                    return Domain.HostMethod(mi.MakeGenericMethod(args.Select(a => a.ClrType).ToArray()), args);
+                }
+                catch (ArgumentException) when (Domain.FindRedirection(mi) != null)
+                {
+                    // Constraints a hot-fix stand-in cannot meet (struct state machines): the redirection takes the open method.
+                    return Domain.HostMethod(mi, args);
+                }
             }
             default: throw new ScriptRuntimeException($"unexpected method token {handle.Kind}");
         }
@@ -221,7 +229,7 @@ internal sealed class LoadedModule
         _ => ResolveMethod(handle, ctx),
     };
 
-    public string UserString(int token) => Reader.GetUserString(MetadataTokens.UserStringHandle(token & 0xFFFFFF));
+    public string UserString(int token) => string.Intern(Reader.GetUserString(MetadataTokens.UserStringHandle(token & 0xFFFFFF)));
 
     /// <summary>The initial data of a field with an RVA (array initialisers).</summary>
     public byte[] FieldData(FieldDefinitionHandle h, int size)

@@ -21,7 +21,11 @@ internal static class ArrayOps
         switch (array)
         {
             case int[] a: slot = Slot.FromI4(a[index]); return;
-            case object?[] a: slot = Slot.Obj; obj = a[index]; return;
+            case object?[] a:
+                slot = Slot.Obj;
+                obj = a[index];
+                if (obj is IHotFixLinked) obj = SlotConversions.FromHost(obj);
+                return;
             case double[] a: slot = Slot.FromR8(a[index]); return;
             case float[] a: slot = Slot.FromR4(a[index]); return;
             case long[] a: slot = Slot.FromI8(a[index]); return;
@@ -51,7 +55,9 @@ internal static class ArrayOps
         {
             case int[] a: a[index] = (int)slot.Bits; return;
             case object?[] a:
-                a[index] = slot.Kind == SlotKind.Object ? obj : SlotConversions.ToObject(slot, obj, typeof(object));
+                if (slot.Kind != SlotKind.Object) obj = SlotConversions.ToObject(slot, obj, typeof(object));
+                else if (obj is HotFixInstance && a.GetType() != typeof(object[])) obj = SlotConversions.ToHost(obj, a.GetType().GetElementType()!);
+                a[index] = obj;
                 return;
             case double[] a: a[index] = slot.Kind is SlotKind.R4 or SlotKind.R8 ? slot.R8 : slot.Bits; return;
             case float[] a: a[index] = slot.Kind is SlotKind.R4 or SlotKind.R8 ? (float)slot.R8 : slot.Bits; return;

@@ -5,11 +5,21 @@ namespace Tidewell.Script;
 /// <summary>Calls from hot-fix code to host methods: argument conversion, `this` handling and the special receivers.</summary>
 public sealed partial class ScriptInterpreter
 {
+    /// <summary>The host call being redirected: gives redirections the hot-fix view of generic arguments.</summary>
+    internal HostSite? CurrentSite;
+
+    /// <summary>The hot-fix type arguments of the generic host method being redirected.</summary>
+    public IReadOnlyList<ScriptType> CurrentMethodArguments => CurrentSite?.Method.MethodArgs ?? [];
+
     /// <summary>Calls a host method whose arguments end at <paramref name="sp"/>; returns the new stack top.</summary>
     internal int CallHostMethod(HostSite site, int sp)
     {
         int first = sp - site.StackArgs;
-        if (site.Redirect != null) return site.Redirect(this, sp, O, site.Host, site.IsNewObj);
+        if (site.Redirect != null)
+        {
+            CurrentSite = site;
+            return site.Redirect(this, sp, O, site.Host, site.IsNewObj);
+        }
         if (site.IsDelegateCtor)
         {
             var target = O[first];
@@ -76,7 +86,7 @@ public sealed partial class ScriptInterpreter
         }
         else result = Domain.InvokeHost(site.Host, self, args);
 
-        if (pointerAt >= 0 && pointeeIsObject && self != null && self.GetType().IsValueType)
+        if (pointerAt >= 0 && pointeeIsObject && self != null && self.GetType().IsValueType && CanWriteThrough(pointerAt))
             StoreRefValue(pointerAt, Slot.Obj, self);
         if (site.AnyByRef) WriteBack(site, ai, args);
         sp = first;
@@ -88,6 +98,9 @@ public sealed partial class ScriptInterpreter
         }
         return sp;
     }
+
+    /// <summary>A pointer to a read-only host field (a static readonly struct) is read, never written back.</summary>
+    private bool CanWriteThrough(int at) => S[at].Kind != SlotKind.HostRef || O[at] is HostFieldLocation { CanWrite: true };
 
     private void WriteBack(HostSite site, int ai, object?[] args)
     {
@@ -209,7 +222,7 @@ public sealed partial class ScriptInterpreter
         if (O[first] is not Delegate { Target: HotFixThunk thunk } d || !d.HasSingleTarget) return false;
         var m = thunk.Method;
         var mb = m.Body ?? Prepare(m);
-        if (m.IsStatic)
+        if (m.IsStatic && !thunk.ClosedStatic)
         {
             for (int i = first; i < sp - 1; i++)
             {

@@ -49,10 +49,11 @@ internal abstract class HostLocation
     public abstract void Set(object? value);
 }
 
-internal sealed class HostFieldLocation(System.Reflection.FieldInfo field, object? target) : HostLocation
+internal sealed class HostFieldLocation(System.Reflection.FieldInfo hostField, object? target) : HostLocation
 {
-    public override object? Get() => field.GetValue(target);
-    public override void Set(object? value) => field.SetValue(target, value);
+    public bool CanWrite => !hostField.IsInitOnly && !hostField.IsLiteral;
+    public override object? Get() => hostField.GetValue(target);
+    public override void Set(object? value) => hostField.SetValue(target, value);
 }
 
 /// <summary>Points into a boxed value (unbox of a boxed primitive or host struct): reads give the box's value.</summary>

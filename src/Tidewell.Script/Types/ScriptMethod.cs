@@ -53,7 +53,7 @@ public sealed class ScriptMethod
         if (precise && (IsStatic || Name == ".ctor") && Name != ".cctor") InitType = declaringType;
     }
 
-    internal ScriptMethod(ScriptType declaringType, MethodBase host)
+    internal ScriptMethod(ScriptType declaringType, MethodBase host, ScriptType[]? hotFixMethodArgs = null)
     {
         DeclaringType = declaringType;
         Host = host;
@@ -63,7 +63,8 @@ public sealed class ScriptMethod
         IsVirtual = host.IsVirtual;
         IsAbstract = host.IsAbstract;
         GenericArity = host.IsGenericMethod ? host.GetGenericArguments().Length : 0;
-        MethodArgs = [];
+        // The hot-fix view of a host generic method's arguments (the CLR sees object for hot-fix types).
+        MethodArgs = hotFixMethodArgs ?? [];
         signature = default;
     }
 

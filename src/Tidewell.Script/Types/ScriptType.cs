@@ -175,8 +175,8 @@ public sealed partial class ScriptType
         if (value is HotFixException he) return he.Instance.Type.IsAssignableTo(this);
         if (IsHotFix)
         {
-            // A hot-fix enum boxed by host code is its underlying primitive.
-            return Category == TypeCategory.Enum && value.GetType() == ClrType;
+            // A hot-fix enum boxed by host code is its underlying primitive; a hot-fix delegate is its host stand-in.
+            return Category is TypeCategory.Enum or TypeCategory.Delegate && ClrType.IsInstanceOfType(value) && (Category != TypeCategory.Enum || value.GetType() == ClrType);
         }
         if (Element is { IsHotFix: true } && value is Array arr)
             return arr.GetType() == clr;

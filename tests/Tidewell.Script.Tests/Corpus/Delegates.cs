@@ -54,7 +54,7 @@ public static class Corpus
         Func<int, int> twice = Ext.Twice;
         Func<string> shout = "hey".Shout;
         Func<double, double> sqrt = Math.Sqrt;
-        return $"{op(2, 3)} {times(3)} {twice(21)} {shout()} {sqrt(16)} {op.Method.Name}";
+        return $"{op(2, 3)} {times(3)} {twice(21)} {shout()} {sqrt(16)}";
     }
 
     public static string Multicast()

@@ -1,0 +1,160 @@
+namespace Tidewell.Script.Tests;
+
+/// <summary>The domain facade the shell codes against: loading, lookup, invocation, limits and hot-fix stacks.</summary>
+public sealed class ScriptDomainTests
+{
+    private const string Source = """
+        using System;
+        namespace Game
+        {
+            public class Outer
+            {
+                public class Inner { public static int Answer() => 42; }
+            }
+            public class Base
+            {
+                public int Hp = 5;
+                public virtual string Describe() => "base";
+                public int Heal(int amount) { Hp += amount; return Hp; }
+            }
+            public class Hero : Base
+            {
+                public string Name = "unset";
+                public Hero() { Name = "ctor ran"; }
+                public override string Describe() => "hero " + Name;
+                public override string ToString() => "Hero(" + Hp + ")";
+            }
+            public static class Entry
+            {
+                public static int Add(int a, long b, double c, bool d, string e) => a + (int)b + (int)c + (d ? 1 : 0) + e.Length;
+                public static int Recurse(int n) => Recurse(n + 1) + 1;
+                public static void Fail()
+                {
+                    var x = 1;
+                    throw new InvalidOperationException("boom " + x);
+                }
+                public static int UsesStackalloc()
+                {
+                    Span<int> s = stackalloc int[4];
+                    s[0] = 3;
+                    return s[0];
+                }
+            }
+        }
+        """;
+
+    private const int FailLine = 28;
+
+    private static ScriptDomain Load(bool symbols = true, bool release = false)
+    {
+        var module = ModuleCompiler.Compile(Source, release, "facade");
+        var domain = new ScriptDomain();
+        domain.LoadModule(new MemoryStream(module.Image), symbols ? new MemoryStream(module.Pdb) : null, new DebugSymbolReader());
+        return domain;
+    }
+
+    [Theory]
+    [InlineData("Game.Outer/Inner")]
+    [InlineData("Game.Outer+Inner")]
+    public void NestedTypesAreFoundByEitherSeparator(string name)
+    {
+        var domain = Load();
+        var type = domain.GetType(name);
+        Assert.NotNull(type);
+        Assert.True(type.IsHotFix);
+        Assert.Equal(42, domain.Invoke(type.GetMethod("Answer", 0)!, null));
+        Assert.Null(domain.GetType("Game.Missing"));
+    }
+
+    [Fact]
+    public void MethodsAreFoundWithInheritedOnesUnlessDeclaredOnly()
+    {
+        var domain = Load();
+        var hero = domain.GetType("Game.Hero")!;
+        Assert.NotNull(hero.GetMethod("Heal", 1));
+        Assert.Null(hero.GetMethod("Heal", 1, declaredOnly: true));
+        Assert.Null(hero.GetMethod("Heal", 2));
+        Assert.Equal("Game.Base", hero.BaseType!.FullName);
+        Assert.Equal(typeof(object), hero.HostType);
+        var describe = domain.GetType("Game.Base")!.GetMethod("Describe", 0)!;
+        Assert.Same(hero.GetMethod("Describe", 0, declaredOnly: true), hero.GetVirtualMethod(describe));
+    }
+
+    [Fact]
+    public void InstantiateLeavesFieldsAtDefaultsAndToStringRunsTheOverride()
+    {
+        var domain = Load();
+        var hero = domain.GetType("Game.Hero")!;
+        var instance = hero.Instantiate();
+        Assert.Equal("Hero(0)", instance.ToString());
+        Assert.Equal(7, domain.Invoke(hero.GetMethod("Heal", 1)!, instance, 7));
+        Assert.Equal("hero ", domain.Invoke(hero.GetMethod("Describe", 0)!, instance));
+        instance.HostLink = "host side";
+        Assert.Equal("host side", instance.HostLink);
+    }
+
+    [Fact]
+    public void ArgumentsAreConvertedToParameterTypes()
+    {
+        var domain = Load();
+        var add = domain.GetType("Game.Entry")!.GetMethod("Add", 5)!;
+        Assert.Equal(1 + 2 + 3 + 1 + 4, domain.Invoke(add, null, 1, 2L, 3.9, true, "four"));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void HotFixExceptionCarriesTheHotFixStack(bool symbols)
+    {
+        var domain = Load(symbols);
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("Fail", 0)!, null));
+        Assert.IsType<InvalidOperationException>(e.InnerException);
+        Assert.Contains("boom 1", e.Message);
+        Assert.Contains("Game.Entry.Fail", e.ScriptStackTrace);
+        if (symbols) Assert.Contains($"facade.cs:line {FailLine}", e.StackTrace);
+        else Assert.Matches(@"Game\.Entry\.Fail\(\) at IL_[0-9a-f]{4}", e.StackTrace);
+    }
+
+    [Fact]
+    public void RecursionPastMaxCallDepthIsAScriptExceptionAndTheDomainStaysUsable()
+    {
+        var domain = Load();
+        domain.MaxCallDepth = 500;
+        var entry = domain.GetType("Game.Entry")!;
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(entry.GetMethod("Recurse", 1)!, null, 0));
+        Assert.Contains("MaxCallDepth (500)", e.Message);
+        Assert.Equal(42, domain.Invoke(domain.GetType("Game.Outer/Inner")!.GetMethod("Answer", 0)!, null));
+    }
+
+    [Fact]
+    public void AnUnsupportedInstructionNamesTheMethodAndTheInstruction()
+    {
+        var domain = Load(release: true);
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("UsesStackalloc", 0)!, null));
+        Assert.Contains("Game.Entry.UsesStackalloc", e.Message);
+        Assert.Contains("localloc", e.Message);
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 0x4D, 0x5A, 1, 2, 3 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
+    public void AStreamThatIsNotAModuleIsRefusedWithNothingRegistered(byte[] bytes)
+    {
+        var domain = new ScriptDomain();
+        var e = Assert.Throws<ScriptLoadException>(() => domain.LoadModule(new MemoryStream(bytes)));
+        Assert.Contains("not a .NET module", e.Message);
+        Assert.Null(domain.GetType("Game.Hero"));
+    }
+
+    [Fact]
+    public void ABadSymbolStreamRegistersNothing()
+    {
+        var module = ModuleCompiler.Compile(Source, false, "facade");
+        var domain = new ScriptDomain();
+        Assert.Throws<ScriptLoadException>(() => domain.LoadModule(new MemoryStream(module.Image), new MemoryStream([1, 2, 3]), new DebugSymbolReader()));
+        Assert.Null(domain.GetType("Game.Hero"));
+        domain.LoadModule(new MemoryStream(module.Image));
+        Assert.NotNull(domain.GetType("Game.Hero"));
+    }
+}
