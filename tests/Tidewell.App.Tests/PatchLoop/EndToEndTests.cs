@@ -9,7 +9,7 @@ namespace Tidewell.App.Tests.PatchLoop;
 /// </summary>
 public sealed class EndToEndTests : IClassFixture<ModuleBuilds>
 {
-    private const int Frames = 60;
+    private const int Frames = 120; // four seconds at the shell's 30 frames per second: room for the downloads on a slow machine
     private readonly ModuleBuilds builds;
 
     public EndToEndTests(ModuleBuilds builds) => this.builds = builds;

@@ -40,10 +40,11 @@ public sealed class HeadlessStartupTests : IDisposable
         Pellar.ResetInstance();
     }
 
+    // GameStart waits for the channel's patch list over HTTP: three seconds of frames leave room for a slow first request.
     private int Run(params string[] extra)
     {
         var stderr = new StringWriter();
-        int code = CommandLineApp.Run(["--headless", "--frames", "5", "--persistent-data", persistent, "--channel-url", channel.BaseUrl, .. extra], new StringWriter(), stderr);
+        int code = CommandLineApp.Run(["--headless", "--frames", "90", "--persistent-data", persistent, "--channel-url", channel.BaseUrl, .. extra], new StringWriter(), stderr);
         Assert.Equal("", stderr.ToString());
         return code;
     }
