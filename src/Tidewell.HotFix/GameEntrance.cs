@@ -7,8 +7,8 @@ public static class GameEntrance
     {
         Pellar sdk = Pellar.Instance;
         Log.Info("CheckHotFix: 渠道 " + sdk.PellarChannelName + ", 版本 " + sdk.PackageVersionName + " (" + sdk.PackageVersionCodeStr + ")");
-        // Nothing to patch yet: go straight on to the game.
-        AppMain.instance.start!.Run();
+        // The game starts when the patch check ends, whatever it came to.
+        PatchCheck.Run();
     }
 
     public static void GameStart()

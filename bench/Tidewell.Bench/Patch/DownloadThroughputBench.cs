@@ -1,14 +1,17 @@
+extern alias app;
+
 using System.Security.Cryptography;
+using app::Tidewell.App;
 using BenchmarkDotNet.Attributes;
-using Tidewell.App;
 using Tidewell.Engine;
 using Tidewell.Shell;
 
 namespace Tidewell.Bench.Patch;
 
 /// <summary>
-/// One 4 MiB bundle fetched from `patch serve`: by a plain HttpClient, by the patch loop's WebRequestGet on an
-/// unpaced headless frame loop, and by the same plus the SHA-256 check the module makes before it installs a bundle.
+/// One 4 MiB bundle fetched from `patch serve`: by a plain HttpClient, by HttpClient the way the engine reads a body,
+/// by the patch loop's WebRequestGet on an unpaced headless frame loop, and by the same plus the SHA-256 check the
+/// module makes before it installs a bundle.
 /// </summary>
 [MemoryDiagnoser]
 public class DownloadThroughputBench
@@ -43,6 +46,14 @@ public class DownloadThroughputBench
 
     [Benchmark(Baseline = true)]
     public int PlainHttpClient() => client.GetByteArrayAsync(url).GetAwaiter().GetResult().Length;
+
+    /// <summary>The engine's own way of reading a body (headers first, then the buffered body), without the frame loop.</summary>
+    [Benchmark]
+    public int HttpClientHeadersThenBody()
+    {
+        using HttpResponseMessage response = client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead).GetAwaiter().GetResult();
+        return response.Content.ReadAsByteArrayAsync().GetAwaiter().GetResult().Length;
+    }
 
     [Benchmark]
     public int PatchLoopWebRequestGet()

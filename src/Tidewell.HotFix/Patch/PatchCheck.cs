@@ -15,12 +15,13 @@ public sealed class PatchCheck
     private readonly string channelUrl;
     private readonly IStaticMethod? gameStart;
     private ClientData client = new ClientData();
-    private PatchData? installed;
+    private PatchData? persistent;
+    private PatchData? shipped;
     private PatchData? remote;
     private PatchPlan plan = new PatchPlan();
     private readonly List<byte[]> fetched = new List<byte[]>();
     private long receivedBytes;
-    private Task<PatchData?>? installedTask;
+    private Task<PatchData?>? shippedTask;
     private Task<PatchData?>? remoteTask;
     private Task<WebRequest?>? bundleTask;
 
@@ -36,7 +37,10 @@ public sealed class PatchCheck
     /// <summary>How many bundles the check installed.</summary>
     public int InstalledCount { get; private set; }
 
-    /// <summary>Starts the check against the channel's URL (a build folder); runs <paramref name="gameStart"/> at its end.</summary>
+    /// <summary>Starts the check against the channel's URL (a build folder); the game starts at its end.</summary>
+    public static PatchCheck Run() => Run(null);
+
+    /// <summary>As <see cref="Run()"/>, ending with <paramref name="gameStart"/> instead of the host's start handle.</summary>
     public static PatchCheck Run(IStaticMethod? gameStart)
     {
         PatchCheck check = new PatchCheck(new ChannelData().URL ?? ChannelData.DefaultURL, gameStart);
@@ -49,15 +53,10 @@ public sealed class PatchCheck
         try
         {
             client = ClientData.GetOrCreate(false);
-            installed = PatchData.LoadAtPath(OstrandUtility.GetPersistentPatchDataPath());
-            if (installed != null)
-            {
-                FetchRemote();
-                return;
-            }
-            // The shipped copy is read through the engine: plain file access can't open a packed app's files.
-            installedTask = PatchData.LoadAtPath2(OstrandUtility.GetStreamingAssetsPatchDataPath());
-            installedTask.GetAwaiter().OnCompleted(OnInstalledLoaded);
+            persistent = PatchData.LoadAtPath(OstrandUtility.GetPersistentPatchDataPath());
+            // The shipped record is read through the engine: plain file access can't open a packed app's files.
+            shippedTask = PatchData.LoadAtPath2(OstrandUtility.GetStreamingAssetsPatchDataPath());
+            shippedTask.GetAwaiter().OnCompleted(OnShippedLoaded);
         }
         catch (Exception e)
         {
@@ -65,15 +64,23 @@ public sealed class PatchCheck
         }
     }
 
-    private void OnInstalledLoaded()
+    // Each continuation is guarded: a step that fails in an unforeseen way still ends the check and starts the game.
+    private void OnShippedLoaded()
     {
-        installed = installedTask!.IsCompletedSuccessfully ? installedTask.Result : null;
-        FetchRemote();
+        try
+        {
+            shipped = shippedTask!.IsCompletedSuccessfully ? shippedTask.Result : null;
+            FetchRemote();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
     }
 
     private void FetchRemote()
     {
-        Log.Info(LogPrefix + "asking " + channelUrl + ", installed build " + (installed == null ? "none" : installed.Build ?? "unnamed"));
+        Log.Info(LogPrefix + "asking " + channelUrl + ", shipped build " + BuildName(shipped) + ", downloaded build " + BuildName(persistent));
         try
         {
             remoteTask = PatchData.DownloadFromUrl(channelUrl + "/" + OstrandConst.PATCH_DATA_FILE_NAME);
@@ -87,6 +94,18 @@ public sealed class PatchCheck
 
     private void OnRemoteLoaded()
     {
+        try
+        {
+            UseRemote();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void UseRemote()
+    {
         if (remoteTask!.IsFaulted)
         {
             Abandon("no patch list: " + remoteTask.Exception!.InnerException!.Message);
@@ -98,7 +117,7 @@ public sealed class PatchCheck
             Abandon("no patch list from " + channelUrl);
             return;
         }
-        plan = PatchPlan.Make(installed, remote);
+        plan = PatchPlan.Make(client, persistent, shipped, remote);
         for (int i = 0; i < plan.Refused.Count; i++)
             Log.Error(LogPrefix + plan.Refused[i] + ": refused, the name would leave the AssetBundles folder");
         if (plan.Refused.Count > 0)
@@ -132,6 +151,18 @@ public sealed class PatchCheck
     }
 
     private void OnBundleFetched()
+    {
+        try
+        {
+            UseBundle();
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+        }
+    }
+
+    private void UseBundle()
     {
         BundleData bundle = plan.ToFetch[fetched.Count];
         if (bundleTask!.IsFaulted)
@@ -186,6 +217,16 @@ public sealed class PatchCheck
         Finish();
     }
 
+    private void Fail(Exception e)
+    {
+        if (IsDone)
+            Log.Error(LogPrefix + "the game start failed: " + e.Message);
+        else
+            Abandon("the check failed: " + e.Message);
+    }
+
+    private static string BuildName(PatchData? record) => record == null ? "none" : record.Build ?? "unnamed";
+
     private void Abandon(string why)
     {
         Log.Error(LogPrefix + why + "; nothing installed, the game starts with the installed bundles");
@@ -194,10 +235,14 @@ public sealed class PatchCheck
 
     private void Finish()
     {
+        if (IsDone)
+            return;
         fetched.Clear();
         PatchProgress.Hide();
         IsDone = true;
-        if (gameStart != null)
-            gameStart.Run();
+        // Read at the end, not the start: the module may have replaced the host's handle meanwhile.
+        IStaticMethod? start = gameStart != null ? gameStart : AppMain.instance.start;
+        if (start != null)
+            start.Run();
     }
 }

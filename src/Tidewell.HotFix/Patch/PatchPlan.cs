@@ -2,7 +2,9 @@ using Tidewell.Shell;
 
 /// <summary>
 /// Which bundles of the channel's build the install lacks or holds in another form (size or hash), and which
-/// names must be refused because they would place a file outside "AssetBundles" or over a record.
+/// names must be refused because they would place a file outside "AssetBundles" or over a record. A bundle's
+/// installed form is the copy the game reads: the persistent one (described by the persistent PatchData) when the
+/// client record lists it, else the shipped one (described by the shipped PatchData).
 /// </summary>
 public sealed class PatchPlan
 {
@@ -10,7 +12,7 @@ public sealed class PatchPlan
     public readonly List<string> Refused = new List<string>();
     public long TotalBytes;
 
-    public static PatchPlan Make(PatchData? installed, PatchData remote)
+    public static PatchPlan Make(ClientData client, PatchData? persistent, PatchData? shipped, PatchData remote)
     {
         PatchPlan plan = new PatchPlan();
         if (remote.Bundles == null)
@@ -23,6 +25,7 @@ public sealed class PatchPlan
                 plan.Refused.Add(wanted.Name ?? "(no name)");
                 continue;
             }
+            PatchData? installed = client.Bundles.Contains(wanted.Name!) ? persistent : shipped;
             if (plan.Lists(wanted.Name!) || IsInstalled(installed, wanted))
                 continue;
             plan.ToFetch.Add(wanted);

@@ -23,10 +23,14 @@ internal static class PatchProgressLayout
         float textSize = Math.Max(12f, bar.Height * 0.9f);
         Vector2 measured = backend.MeasureText(caption, textSize);
 
+        // The caption gets a backing of its own: the scene behind it may be as light as the text.
+        Vector2 captionAt = new((backend.Width - measured.x) / 2f, bar.Y - textSize * 1.4f);
+        float pad = textSize * 0.3f;
+        backend.DrawRectangle(new ScreenRect(captionAt.x - pad, captionAt.y - pad, measured.x + 2 * pad, measured.y + 2 * pad), Track);
         backend.DrawRectangle(bar, Track);
         if (fraction > 0f)
             backend.DrawRectangle(bar with { Width = bar.Width * fraction }, Fill);
         backend.DrawRectangle(bar, Frame, outline: 2f);
-        backend.DrawText(caption, new Vector2((backend.Width - measured.x) / 2f, bar.Y - textSize * 1.4f), textSize, Text);
+        backend.DrawText(caption, captionAt, textSize, Text);
     }
 }

@@ -99,6 +99,49 @@ public sealed class PatchCheckTests : IClassFixture<PatchBuilds>, IDisposable
         Assert.Contains(PatchLines(LogLevel.Info), l => l.Contains("up to date with build b2"));
     }
 
+    private void PutInPersistent(string build, bool obsolete, params string[] listed)
+    {
+        ClientData client = new() { IsObsolete = obsolete };
+        foreach (string name in listed)
+        {
+            PatchBuilds.Write(install.PersistentBundles, name, Served(build, name));
+            client.UpdateBundle(name);
+        }
+        client.SaveToPersistent();
+        File.Copy(Path.Combine(build, "PatchData"), OstrandUtility.GetPersistentPatchDataPath());
+    }
+
+    [Fact]
+    public void BundlesTheClientRecordDoesNotListAreComparedWithTheShippedBuild()
+    {
+        // An app update shipped build 2 while an earlier download of build 1's "ui/main" is still in use.
+        string shippedBundles = Path.Combine(install.Streaming, OstrandConst.ASSET_BUNDLE_SUBDIRECTORY_NAME);
+        Directory.Delete(shippedBundles, recursive: true);
+        PatchBuilds.CopyFolder(builds.Build2, shippedBundles);
+        PutInPersistent(builds.Build1, obsolete: false, "ui/main");
+        using ServedBuild server = new(builds.Build2);
+
+        PatchCheck check = RunCheck(server.BaseUrl);
+
+        Assert.Equal(1, check.InstalledCount);
+        Assert.Equal(Served(builds.Build2, "ui/main"), install.PersistentFiles()["AssetBundles/ui/main"]);
+        Assert.False(File.Exists(Path.Combine(install.PersistentBundles, "dll", "hotfix")));
+    }
+
+    [Fact]
+    public void ObsoleteClientRecordMakesThePersistentCopiesCountForNothing()
+    {
+        PutInPersistent(builds.Build2, obsolete: true, PatchBuilds.HotFix, "ui/main");
+        using ServedBuild server = new(builds.Build2);
+
+        PatchCheck check = RunCheck(server.BaseUrl);
+
+        Assert.Equal(2, check.InstalledCount);
+        ClientData client = ClientData.GetOrCreate(false);
+        Assert.False(client.IsObsolete);
+        Assert.Equal([PatchBuilds.HotFix, "ui/main"], client.Bundles);
+    }
+
     [Fact]
     public void UnreachableServerInstallsNothingAndStartsTheGame()
     {

@@ -12,15 +12,20 @@ public sealed class HeadlessStartupTests : IDisposable
 {
     private readonly MemoryLogSink log = new();
     private readonly string persistent = Directory.CreateTempSubdirectory("tidewell-app-").FullName;
+    private readonly PatchLoop.ServedBuild channel;
 
     public HeadlessStartupTests()
     {
         Reset();
         EngineLog.AddSink(log);
+        // The module's patch check asks the channel first: a build with nothing new keeps these runs about start-up.
+        File.WriteAllText(Path.Combine(persistent, "PatchData"), "<PatchData Build=\"empty\"><Bundles /></PatchData>");
+        channel = new PatchLoop.ServedBuild(persistent);
     }
 
     public void Dispose()
     {
+        channel.Dispose();
         EngineLog.RemoveSink(log);
         Reset();
         Directory.Delete(persistent, recursive: true);
@@ -35,10 +40,11 @@ public sealed class HeadlessStartupTests : IDisposable
         Pellar.ResetInstance();
     }
 
+    // GameStart waits for the channel's patch list over HTTP: three seconds of frames leave room for a slow first request.
     private int Run(params string[] extra)
     {
         var stderr = new StringWriter();
-        int code = CommandLineApp.Run(["--headless", "--frames", "5", "--persistent-data", persistent, .. extra], new StringWriter(), stderr);
+        int code = CommandLineApp.Run(["--headless", "--frames", "90", "--persistent-data", persistent, "--channel-url", channel.BaseUrl, .. extra], new StringWriter(), stderr);
         Assert.Equal("", stderr.ToString());
         return code;
     }

@@ -45,6 +45,22 @@ public sealed class BundleSigningTests : IDisposable
     }
 
     [Fact]
+    public void AStillValidSignatureIsKeptSoTheBundlesBytesStayTheSame()
+    {
+        string bundle = MakeBundle(("hotfix.dll", [5, 6, 7]));
+        using HotFixSigner signer = NewSigner();
+        BundleSigning.SignBundleFile(bundle, signer);
+        byte[] once = File.ReadAllBytes(bundle);
+
+        BundleSigning.SignBundleFile(bundle, signer);
+
+        Assert.Equal(once, File.ReadAllBytes(bundle));
+        using HotFixSigner other = NewSigner();
+        BundleSigning.SignBundleFile(bundle, other); // another key: signed anew
+        Assert.True(HotFixSignature.Verify([5, 6, 7], BundleSigning.TryReadAsset(bundle, "hotfix.sig"), other.ExportPublicKeyPem()));
+    }
+
+    [Fact]
     public void BundleWithoutAModuleIsRefused()
     {
         string bundle = MakeBundle(("other", [1]));

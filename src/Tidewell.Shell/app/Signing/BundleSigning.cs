@@ -8,10 +8,18 @@ namespace Tidewell.Shell;
 /// </summary>
 public static class BundleSigning
 {
-    /// <summary>Adds or replaces "hotfix.sig" with a signature of the bundle's "hotfix.dll".</summary>
+    /// <summary>
+    /// Adds or replaces "hotfix.sig" with a signature of the bundle's "hotfix.dll". A signature that already verifies
+    /// with this key is kept, file untouched: signatures are randomised, so re-signing would change the bundle's bytes
+    /// and hash, and every install would download an unchanged module again.
+    /// </summary>
     public static void SignBundleFile(string bundlePath, HotFixSigner signer)
     {
         ArgumentNullException.ThrowIfNull(signer);
+        byte[]? existingDll = TryReadAsset(bundlePath, HotFixSignature.DllAssetName);
+        byte[]? existingSig = TryReadAsset(bundlePath, HotFixSignature.SignatureAssetName);
+        if (HotFixSignature.Verify(existingDll, existingSig, signer.ExportPublicKeyPem())) return;
+
         using ZipArchive archive = ZipFile.Open(bundlePath, ZipArchiveMode.Update);
         ZipArchiveEntry dll = archive.GetEntry(HotFixSignature.DllAssetName)
             ?? throw new InvalidDataException($"The bundle '{bundlePath}' holds no '{HotFixSignature.DllAssetName}' to sign.");
