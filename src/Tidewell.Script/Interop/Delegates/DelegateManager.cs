@@ -9,7 +9,8 @@ namespace Tidewell.Script;
 /// </summary>
 public sealed class DelegateManager
 {
-    private readonly HashSet<Type> signatures = new();
+    // The parameterless action is built in: convertors from action () need no signature registration of their own.
+    private readonly HashSet<Type> signatures = new() { typeof(Action) };
     private readonly Dictionary<Type, Func<Delegate, Delegate>> convertors = new();
 
     internal DelegateManager() { }
