@@ -75,3 +75,27 @@ public static class Factory
 
     public static int Checked(int x) => x;
 }
+
+public enum Mood { Calm = 1, Angry = 7 }
+
+/// <summary>Host members that generated bindings call directly.</summary>
+public sealed class Calc
+{
+    public Calc(int start) => Value = start;
+
+    public int Value { get; set; }
+
+    public int Bump(int by) => Value += by;
+
+    public static int Add(int a, int b) => a + b;
+
+    public static double Mix(float f, double d, long l, bool neg) => (neg ? -1 : 1) * (f + d + l);
+
+    public static string Label(string name, Mood mood, char tag) => $"{tag}{name}:{mood}";
+
+    public static Mood Worse(Mood m) => m == Mood.Calm ? Mood.Angry : m;
+
+    public static Tidewell.Engine.Vector3 Shift(Tidewell.Engine.Vector3 v, float by) => new(v.x + by, v.y + by, v.z + by);
+
+    public static int Sum(int[] values) => values.Sum();
+}
