@@ -65,6 +65,15 @@ public sealed partial class ScriptInterpreter
         return esp + 1;
     }
 
+    /// <summary>Pushes a value as a value of <paramref name="type"/> (a hot-fix type, a primitive, a host struct or reference).</summary>
+    public int PushAs(int esp, object? value, ScriptType type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        EnsureStack(esp + 1);
+        SlotConversions.Write(value, type, ref S[esp], ref O[esp]);
+        return esp + 1;
+    }
+
     /// <summary>Stores a host value through the address in slot <paramref name="pointerIndex"/> (`call .ctor` on a local, a field, an element).</summary>
     public void StoreThrough<T>(int pointerIndex, in T value) where T : struct => StoreRefValue(pointerIndex, Slot.Obj, value);
 
