@@ -292,16 +292,25 @@ public sealed partial class ScriptInterpreter
                     case Op.CallVirt:
                     {
                         var site = (VirtualSite)ins.R!;
-                        SaveState(pc, sp);
                         int tb = sp - site.Method.ArgCount;
-                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object) DerefThis(tb, site.Constrained);
-                        var self = Unsafe.Add(ref o0, tb) ?? throw new NullReferenceException($"{site.Method} called on null");
+                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
+                        {
+                            SaveState(pc, sp);
+                            DerefThis(tb, site.Constrained);
+                        }
+                        var self = Unsafe.Add(ref o0, tb);
+                        if (self == null)
+                        {
+                            SaveState(pc, sp);
+                            throw new NullReferenceException($"{site.Method} called on null");
+                        }
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
                             if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
                             else
                             {
+                                SaveState(pc, sp);
                                 target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
                                 site.CachedType = hi.Type;
                                 site.CachedTarget = target;
@@ -680,6 +689,56 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
 
+                    case Op.Ldelem:
+                    {
+                        var arr = Unsafe.Add(ref o0, sp - 2);
+                        ref Slot index = ref Unsafe.Add(ref s0, sp - 1);
+                        if (arr != null && arr.GetType() == typeof(object[]) && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)Unsafe.As<object[]>(arr).Length
+                            && ins.R is not ScriptType { Storage: Storage.HotFixStruct })
+                        {
+                            Unsafe.Add(ref o0, sp - 2) = Unsafe.As<object[]>(arr)[(int)index.Bits];
+                            Unsafe.Add(ref s0, sp - 2) = Slot.Obj;
+                        }
+                        else if (arr is int[] ia && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)ia.Length)
+                            Unsafe.Add(ref s0, sp - 2) = Slot.FromI4(ia[(int)index.Bits]);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            Top = sp;
+                            Slow(ref ins, sp, pc);
+                        }
+                        sp--;
+                        pc++;
+                        break;
+                    }
+                    case Op.Stelem:
+                    {
+                        var arr = Unsafe.Add(ref o0, sp - 3);
+                        ref Slot index = ref Unsafe.Add(ref s0, sp - 2);
+                        ref Slot value = ref Unsafe.Add(ref s0, sp - 1);
+                        if (arr is int[] ia && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)ia.Length && value.Kind == SlotKind.I4)
+                            ia[(int)index.Bits] = (int)value.Bits;
+                        else if (arr != null && arr.GetType() == typeof(object[]) && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)Unsafe.As<object[]>(arr).Length && value.Kind == SlotKind.Object)
+                            Unsafe.As<object?[]>(arr)[(int)index.Bits] = Unsafe.Add(ref o0, sp - 1);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            Top = sp;
+                            Slow(ref ins, sp, pc);
+                        }
+                        sp -= 3;
+                        pc++;
+                        break;
+                    }
+                    case Op.Ldlen:
+                        if (Unsafe.Add(ref o0, sp - 1) is Array len) Unsafe.Add(ref s0, sp - 1) = Slot.FromI8(len.Length);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            throw new NullReferenceException("Object reference not set to an instance of an object.");
+                        }
+                        pc++;
+                        break;
                     case Op.Leave:
                         sp = Frames[Depth].EvalBase;
                         pc = Leave((LeavePlan)ins.R!, pc);
