@@ -51,6 +51,10 @@ internal enum Op : byte
     BinVC,
     // A = variable offset, B = op: `op; stloc`.
     BinStVar,
+    // A = variable offset, B = (op1 << 32 | op2): `op1; op2; stloc` (x = a op2 (b op1 c)).
+    Bin2StVar,
+    // `i += c` followed by the loop test `i < n` (IncBltVV: B = var << 40 | n << 16 | c) or `i < k` (IncBltVC: B = var << 40 | c << 32 | k); A = loop target.
+    IncBltVV, IncBltVC,
     // A = variable offset, R = field: `ldarg.0; ldfld`.
     LdVarFld,
 }

@@ -611,6 +611,61 @@ public sealed partial class ScriptInterpreter
                         pc += 2;
                         break;
                     }
+                    case Op.Bin2StVar:
+                    {
+                        sp -= 3;
+                        ref Slot a = ref Unsafe.Add(ref s0, sp);
+                        ref Slot b = ref Unsafe.Add(ref s0, sp + 1);
+                        ref Slot c = ref Unsafe.Add(ref s0, sp + 2);
+                        var op1 = (Op)(ins.B >> 32);
+                        var op2 = (Op)(int)ins.B;
+                        if (a.Kind == SlotKind.I4 && b.Kind == SlotKind.I4 && c.Kind == SlotKind.I4
+                            && Int32Op(op1, (int)b.Bits, (int)c.Bits, out int t) && Int32Op(op2, (int)a.Bits, t, out int r))
+                            a.Bits = r;
+                        else
+                        {
+                            SaveState(pc, sp + 3);
+                            General(op1, ref b, c);
+                            General(op2, ref a, b);
+                        }
+                        Unsafe.Add(ref s0, bp + ins.A) = a;
+                        if (a.Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp + ins.A) = Unsafe.Add(ref o0, sp);
+                        pc += 3;
+                        break;
+                    }
+                    case Op.IncBltVV:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 40));
+                        ref Slot n = ref Unsafe.Add(ref s0, bp + (int)((ins.B >> 16) & 0xFFFFFF));
+                        if (v.Kind == SlotKind.I4 && n.Kind == SlotKind.I4)
+                        {
+                            v.Bits = (int)v.Bits + (short)ins.B;
+                            pc = v.Bits < n.Bits ? ins.A : pc + 7;
+                        }
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General(Op.Add, ref v, Slot.FromI4((short)ins.B));
+                            pc += 4;
+                        }
+                        break;
+                    }
+                    case Op.IncBltVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 40));
+                        if (v.Kind == SlotKind.I4)
+                        {
+                            v.Bits = (int)v.Bits + (sbyte)(byte)(ins.B >> 32);
+                            pc = v.Bits < (int)ins.B ? ins.A : pc + 7;
+                        }
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General(Op.Add, ref v, Slot.FromI4((sbyte)(byte)(ins.B >> 32)));
+                            pc += 4;
+                        }
+                        break;
+                    }
                     case Op.LdVarFld:
                     {
                         var f = (ScriptField)ins.R!;
