@@ -110,13 +110,15 @@ internal sealed class MethodBody
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }
 
-/// <summary>A virtual or interface call site with a one-entry cache of the last receiver type.</summary>
+/// <summary>A virtual or interface call site with a two-entry cache of receiver types (call sites that see two types are common).</summary>
 internal sealed class VirtualSite(ScriptMethod method, ScriptType? constrained)
 {
     public readonly ScriptMethod Method = method;
     public readonly ScriptType? Constrained = constrained;
     public ScriptType? CachedType;
     public ScriptMethod? CachedTarget;
+    public ScriptType? SecondType;
+    public ScriptMethod? SecondTarget;
 }
 
 /// <summary>A host field reached from hot-fix code.</summary>

@@ -157,7 +157,7 @@ public sealed partial class ScriptInterpreter
                     case Op.Switch:
                     {
                         sp--;
-                        var targets = (int[])ins.R!;
+                        var targets = Unsafe.As<int[]>(ins.R)!;
                         uint v = (uint)Unsafe.Add(ref s0, sp).Bits;
                         pc = v < (uint)targets.Length ? targets[v] : pc + 1;
                         break;
@@ -252,7 +252,7 @@ public sealed partial class ScriptInterpreter
 
                     case Op.Call:
                     {
-                        var m = (ScriptMethod)ins.R!;
+                        var m = Unsafe.As<ScriptMethod>(ins.R)!;
                         var mb = m.Body;
                         if (mb == null)
                         {
@@ -291,7 +291,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.CallVirt:
                     {
-                        var site = (VirtualSite)ins.R!;
+                        var site = Unsafe.As<VirtualSite>(ins.R)!;
                         int tb = sp - site.Method.ArgCount;
                         if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
                         {
@@ -308,10 +308,13 @@ public sealed partial class ScriptInterpreter
                         if (self is HotFixInstance hi)
                         {
                             if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
+                            else if (ReferenceEquals(hi.Type, site.SecondType)) target = site.SecondTarget;
                             else
                             {
                                 SaveState(pc, sp);
                                 target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
+                                site.SecondType = site.CachedType;
+                                site.SecondTarget = site.CachedTarget;
                                 site.CachedType = hi.Type;
                                 site.CachedTarget = target;
                             }
@@ -363,7 +366,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.NewObj:
                     {
-                        var ctor = (ScriptMethod)ins.R!;
+                        var ctor = Unsafe.As<ScriptMethod>(ins.R)!;
                         SaveState(pc, sp);
                         var mb = ctor.Body;
                         if (mb == null)
@@ -401,7 +404,7 @@ public sealed partial class ScriptInterpreter
                     case Op.CallHost:
                     case Op.NewObjHost:
                     {
-                        var site = (HostSite)ins.R!;
+                        var site = Unsafe.As<HostSite>(ins.R)!;
                         SaveState(pc, sp);
                         Top = sp;
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
@@ -668,9 +671,9 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.LdVarFld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         int src = bp + ins.A;
-                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f, pc, sp) : DerefStore(src, pc, sp);
+                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, src) is HotFixInstance fs1 ? fs1 : Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f, pc, sp)) : DerefStore(src, pc, sp);
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
                         sp++;
@@ -680,8 +683,8 @@ public sealed partial class ScriptInterpreter
 
                     case Op.Ldfld:
                     {
-                        var f = (ScriptField)ins.R!;
-                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp) : DerefStore(sp - 1, pc, sp);
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance fs2 ? fs2 : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp)) : DerefStore(sp - 1, pc, sp);
                         Unsafe.Add(ref s0, sp - 1) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp - 1) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         pc++;
@@ -689,9 +692,9 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Stfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         sp -= 2;
-                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f, pc, sp) : DerefStore(sp, pc, sp);
+                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp) is HotFixInstance fs3 ? fs3 : Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f, pc, sp)) : DerefStore(sp, pc, sp);
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp + 1);
                         if (Unsafe.Add(ref s0, sp + 1).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp + 1);
                         pc++;
@@ -699,8 +702,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Ldflda:
                     {
-                        var f = (ScriptField)ins.R!;
-                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp) : DerefStore(sp - 1, pc, sp);
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance fs4 ? fs4 : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp)) : DerefStore(sp - 1, pc, sp);
                         Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp - 1).Bits = f.Index;
                         Unsafe.Add(ref o0, sp - 1) = store;
@@ -709,7 +712,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Ldsfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
@@ -721,7 +724,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Stsfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
@@ -733,7 +736,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Ldsflda:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
@@ -796,7 +799,7 @@ public sealed partial class ScriptInterpreter
                         break;
                     case Op.Leave:
                         sp = Frames[Depth].EvalBase;
-                        pc = Leave((LeavePlan)ins.R!, pc);
+                        pc = Leave(Unsafe.As<LeavePlan>(ins.R)!, pc);
                         break;
                     case Op.Endfinally:
                         SaveState(pc, sp);
