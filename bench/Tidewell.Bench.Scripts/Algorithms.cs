@@ -25,7 +25,7 @@ public static class Algorithms
         for (int i = 0; i < n; i++)
         {
             p.X += p.Vx;
-            p.Vx = p.Vx + 1 - p.X % 3;
+            p.Vx = (p.Vx + p.X) & 1023;
             p.Count++;
         }
         return p.X + p.Count;

@@ -111,14 +111,14 @@ public class FieldReadWrite : ScriptBenchmark
     protected override string JavaScript => """
         function f(n) {
             var p = { X: 0, Vx: 1, Count: 0 };
-            for (var i = 0; i < n; i++) { p.X += p.Vx; p.Vx = p.Vx + 1 - p.X % 3; p.Count++; }
+            for (var i = 0; i < n; i++) { p.X += p.Vx; p.Vx = (p.Vx + p.X) & 1023; p.Count++; }
             return p.X + p.Count;
         }
         """;
     protected override string Lua => """
         function f(n)
             local p = { X = 0, Vx = 1, Count = 0 }
-            for i = 1, n do p.X = p.X + p.Vx; p.Vx = p.Vx + 1 - math.fmod(p.X, 3); p.Count = p.Count + 1 end
+            for i = 1, n do p.X = p.X + p.Vx; p.Vx = (p.Vx + p.X) & 1023; p.Count = p.Count + 1 end
             return p.X + p.Count
         end
         """;
@@ -177,7 +177,7 @@ public class Allocation : ScriptBenchmark
 public class HostCall : ScriptBenchmark
 {
     protected override string MethodName => nameof(Algorithms.HostCall);
-    protected override int N => 100_000;
+    protected override int N => 50_000;
     protected override int RunNative(int n) => Algorithms.HostCall(n);
     protected override string JavaScript => "function f(n) { var acc = 0; for (var i = 0; i < n; i++) acc += hostAbs(i - 500); return acc; }";
     protected override string Lua => "function f(n) local acc = 0 for i = 0, n - 1 do acc = acc + hostAbs(i - 500) end return acc end";

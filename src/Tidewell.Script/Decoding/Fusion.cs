@@ -33,6 +33,10 @@ internal static class Fusion
                 code[i] = new Instr { Op = Op.BinStVar, A = code[i + 1].A, B = (long)code[i].Op };
 
         for (int i = 0; i + 1 < code.Length; i++)
+            if (IsInt32Operator(code[i].Op) && code[i + 1].Op == Op.BinStVar && !target[i + 1])
+                code[i] = new Instr { Op = Op.Bin2StVar, A = code[i + 1].A, B = ((long)code[i].Op << 32) | code[i + 1].B };
+
+        for (int i = 0; i + 1 < code.Length; i++)
         {
             ref var a = ref code[i];
             if (a.Op != Op.LdVar || a.B != 0 || target[i + 1]) continue;
@@ -85,6 +89,25 @@ internal static class Fusion
                 var arith = c.Op switch { Op.Add => Op.AddVV, Op.Sub => Op.SubVV, Op.Mul => Op.MulVV, _ => Op.Nop };
                 if (arith != Op.Nop) a = new Instr { Op = arith, B = packed };
             }
+        }
+        FuseLoopTests(code, target);
+    }
+
+    /// <summary>
+    /// `i += c` then the loop test: the test instruction keeps its own index (the loop's first `br` enters there),
+    /// the fused instruction does both and jumps over it.
+    /// </summary>
+    private static void FuseLoopTests(Instr[] code, bool[] target)
+    {
+        for (int i = 0; i + 4 < code.Length; i++)
+        {
+            ref var inc = ref code[i];
+            if (inc.Op != Op.IncVar || inc.B is < sbyte.MinValue or > sbyte.MaxValue || inc.A >= 1 << 22) continue;
+            ref var test = ref code[i + 4];
+            if (test.Op == Op.BltVV && (int)(test.B >> 32) == inc.A && (int)test.B < 1 << 22)
+                inc = new Instr { Op = Op.IncBltVV, A = test.A, B = ((long)inc.A << 40) | ((test.B & 0xFFFFFF) << 16) | (ushort)(short)inc.B };
+            else if (test.Op == Op.BltVC && (int)(test.B >> 32) == inc.A)
+                inc = new Instr { Op = Op.IncBltVC, A = test.A, B = ((long)inc.A << 40) | ((long)(byte)(sbyte)inc.B << 32) | (uint)(int)test.B };
         }
     }
 

@@ -51,6 +51,10 @@ internal enum Op : byte
     BinVC,
     // A = variable offset, B = op: `op; stloc`.
     BinStVar,
+    // A = variable offset, B = (op1 << 32 | op2): `op1; op2; stloc` (x = a op2 (b op1 c)).
+    Bin2StVar,
+    // `i += c` followed by the loop test `i < n` (IncBltVV: B = var << 40 | n << 16 | c) or `i < k` (IncBltVC: B = var << 40 | c << 32 | k); A = loop target.
+    IncBltVV, IncBltVC,
     // A = variable offset, R = field: `ldarg.0; ldfld`.
     LdVarFld,
 }
@@ -106,13 +110,15 @@ internal sealed class MethodBody
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }
 
-/// <summary>A virtual or interface call site with a one-entry cache of the last receiver type.</summary>
+/// <summary>A virtual or interface call site with a two-entry cache of receiver types (call sites that see two types are common).</summary>
 internal sealed class VirtualSite(ScriptMethod method, ScriptType? constrained)
 {
     public readonly ScriptMethod Method = method;
     public readonly ScriptType? Constrained = constrained;
     public ScriptType? CachedType;
     public ScriptMethod? CachedTarget;
+    public ScriptType? SecondType;
+    public ScriptMethod? SecondTarget;
 }
 
 /// <summary>A host field reached from hot-fix code.</summary>

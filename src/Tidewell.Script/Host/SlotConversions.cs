@@ -35,6 +35,7 @@ internal static class SlotConversions
             if (hi.Type.Domain.Adaptors.TryWrap(hi, target, out var wrapper)) return wrapper;
             if (hi.Type.Category == TypeCategory.Enum && (target.IsEnum || target.IsPrimitive))
                 return FromInt64(hi.Slots[0].Bits, target);
+            if (target.IsInterface && HotFixInterfaceProxy.For(hi, target) is { } proxy) return proxy;
         }
         return o;
     }

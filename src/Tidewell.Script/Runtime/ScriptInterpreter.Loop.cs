@@ -157,7 +157,7 @@ public sealed partial class ScriptInterpreter
                     case Op.Switch:
                     {
                         sp--;
-                        var targets = (int[])ins.R!;
+                        var targets = Unsafe.As<int[]>(ins.R)!;
                         uint v = (uint)Unsafe.Add(ref s0, sp).Bits;
                         pc = v < (uint)targets.Length ? targets[v] : pc + 1;
                         break;
@@ -252,7 +252,7 @@ public sealed partial class ScriptInterpreter
 
                     case Op.Call:
                     {
-                        var m = (ScriptMethod)ins.R!;
+                        var m = Unsafe.As<ScriptMethod>(ins.R)!;
                         var mb = m.Body;
                         if (mb == null)
                         {
@@ -291,18 +291,30 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.CallVirt:
                     {
-                        var site = (VirtualSite)ins.R!;
-                        SaveState(pc, sp);
+                        var site = Unsafe.As<VirtualSite>(ins.R)!;
                         int tb = sp - site.Method.ArgCount;
-                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object) DerefThis(tb, site.Constrained);
-                        var self = Unsafe.Add(ref o0, tb) ?? throw new NullReferenceException($"{site.Method} called on null");
+                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
+                        {
+                            SaveState(pc, sp);
+                            DerefThis(tb, site.Constrained);
+                        }
+                        var self = Unsafe.Add(ref o0, tb);
+                        if (self == null)
+                        {
+                            SaveState(pc, sp);
+                            throw new NullReferenceException($"{site.Method} called on null");
+                        }
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
                             if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
+                            else if (ReferenceEquals(hi.Type, site.SecondType)) target = site.SecondTarget;
                             else
                             {
+                                SaveState(pc, sp);
                                 target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
+                                site.SecondType = site.CachedType;
+                                site.SecondTarget = site.CachedTarget;
                                 site.CachedType = hi.Type;
                                 site.CachedTarget = target;
                             }
@@ -354,7 +366,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.NewObj:
                     {
-                        var ctor = (ScriptMethod)ins.R!;
+                        var ctor = Unsafe.As<ScriptMethod>(ins.R)!;
                         SaveState(pc, sp);
                         var mb = ctor.Body;
                         if (mb == null)
@@ -392,7 +404,7 @@ public sealed partial class ScriptInterpreter
                     case Op.CallHost:
                     case Op.NewObjHost:
                     {
-                        var site = (HostSite)ins.R!;
+                        var site = Unsafe.As<HostSite>(ins.R)!;
                         SaveState(pc, sp);
                         Top = sp;
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
@@ -602,11 +614,66 @@ public sealed partial class ScriptInterpreter
                         pc += 2;
                         break;
                     }
+                    case Op.Bin2StVar:
+                    {
+                        sp -= 3;
+                        ref Slot a = ref Unsafe.Add(ref s0, sp);
+                        ref Slot b = ref Unsafe.Add(ref s0, sp + 1);
+                        ref Slot c = ref Unsafe.Add(ref s0, sp + 2);
+                        var op1 = (Op)(ins.B >> 32);
+                        var op2 = (Op)(int)ins.B;
+                        if (a.Kind == SlotKind.I4 && b.Kind == SlotKind.I4 && c.Kind == SlotKind.I4
+                            && Int32Op(op1, (int)b.Bits, (int)c.Bits, out int t) && Int32Op(op2, (int)a.Bits, t, out int r))
+                            a.Bits = r;
+                        else
+                        {
+                            SaveState(pc, sp + 3);
+                            General(op1, ref b, c);
+                            General(op2, ref a, b);
+                        }
+                        Unsafe.Add(ref s0, bp + ins.A) = a;
+                        if (a.Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp + ins.A) = Unsafe.Add(ref o0, sp);
+                        pc += 3;
+                        break;
+                    }
+                    case Op.IncBltVV:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 40));
+                        ref Slot n = ref Unsafe.Add(ref s0, bp + (int)((ins.B >> 16) & 0xFFFFFF));
+                        if (v.Kind == SlotKind.I4 && n.Kind == SlotKind.I4)
+                        {
+                            v.Bits = (int)v.Bits + (short)ins.B;
+                            pc = v.Bits < n.Bits ? ins.A : pc + 7;
+                        }
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General(Op.Add, ref v, Slot.FromI4((short)ins.B));
+                            pc += 4;
+                        }
+                        break;
+                    }
+                    case Op.IncBltVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 40));
+                        if (v.Kind == SlotKind.I4)
+                        {
+                            v.Bits = (int)v.Bits + (sbyte)(byte)(ins.B >> 32);
+                            pc = v.Bits < (int)ins.B ? ins.A : pc + 7;
+                        }
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General(Op.Add, ref v, Slot.FromI4((sbyte)(byte)(ins.B >> 32)));
+                            pc += 4;
+                        }
+                        break;
+                    }
                     case Op.LdVarFld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         int src = bp + ins.A;
-                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f, pc, sp) : DerefStore(src, pc, sp);
+                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, src) is HotFixInstance fs1 ? fs1 : Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f, pc, sp)) : DerefStore(src, pc, sp);
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
                         sp++;
@@ -616,8 +683,8 @@ public sealed partial class ScriptInterpreter
 
                     case Op.Ldfld:
                     {
-                        var f = (ScriptField)ins.R!;
-                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp) : DerefStore(sp - 1, pc, sp);
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance fs2 ? fs2 : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp)) : DerefStore(sp - 1, pc, sp);
                         Unsafe.Add(ref s0, sp - 1) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp - 1) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         pc++;
@@ -625,9 +692,9 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Stfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         sp -= 2;
-                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f, pc, sp) : DerefStore(sp, pc, sp);
+                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp) is HotFixInstance fs3 ? fs3 : Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f, pc, sp)) : DerefStore(sp, pc, sp);
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp + 1);
                         if (Unsafe.Add(ref s0, sp + 1).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp + 1);
                         pc++;
@@ -635,8 +702,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Ldflda:
                     {
-                        var f = (ScriptField)ins.R!;
-                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp) : DerefStore(sp - 1, pc, sp);
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance fs4 ? fs4 : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp)) : DerefStore(sp - 1, pc, sp);
                         Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp - 1).Bits = f.Index;
                         Unsafe.Add(ref o0, sp - 1) = store;
@@ -645,7 +712,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Ldsfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
@@ -657,7 +724,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Stsfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
@@ -669,7 +736,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Ldsflda:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
@@ -680,9 +747,59 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
 
+                    case Op.Ldelem:
+                    {
+                        var arr = Unsafe.Add(ref o0, sp - 2);
+                        ref Slot index = ref Unsafe.Add(ref s0, sp - 1);
+                        if (arr != null && arr.GetType() == typeof(object[]) && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)Unsafe.As<object[]>(arr).Length
+                            && ins.R is not ScriptType { Storage: Storage.HotFixStruct })
+                        {
+                            Unsafe.Add(ref o0, sp - 2) = Unsafe.As<object[]>(arr)[(int)index.Bits];
+                            Unsafe.Add(ref s0, sp - 2) = Slot.Obj;
+                        }
+                        else if (arr is int[] ia && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)ia.Length)
+                            Unsafe.Add(ref s0, sp - 2) = Slot.FromI4(ia[(int)index.Bits]);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            Top = sp;
+                            Slow(ref ins, sp, pc);
+                        }
+                        sp--;
+                        pc++;
+                        break;
+                    }
+                    case Op.Stelem:
+                    {
+                        var arr = Unsafe.Add(ref o0, sp - 3);
+                        ref Slot index = ref Unsafe.Add(ref s0, sp - 2);
+                        ref Slot value = ref Unsafe.Add(ref s0, sp - 1);
+                        if (arr is int[] ia && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)ia.Length && value.Kind == SlotKind.I4)
+                            ia[(int)index.Bits] = (int)value.Bits;
+                        else if (arr != null && arr.GetType() == typeof(object[]) && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)Unsafe.As<object[]>(arr).Length && value.Kind == SlotKind.Object)
+                            Unsafe.As<object?[]>(arr)[(int)index.Bits] = Unsafe.Add(ref o0, sp - 1);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            Top = sp;
+                            Slow(ref ins, sp, pc);
+                        }
+                        sp -= 3;
+                        pc++;
+                        break;
+                    }
+                    case Op.Ldlen:
+                        if (Unsafe.Add(ref o0, sp - 1) is Array len) Unsafe.Add(ref s0, sp - 1) = Slot.FromI8(len.Length);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            throw new NullReferenceException("Object reference not set to an instance of an object.");
+                        }
+                        pc++;
+                        break;
                     case Op.Leave:
                         sp = Frames[Depth].EvalBase;
-                        pc = Leave((LeavePlan)ins.R!, pc);
+                        pc = Leave(Unsafe.As<LeavePlan>(ins.R)!, pc);
                         break;
                     case Op.Endfinally:
                         SaveState(pc, sp);
