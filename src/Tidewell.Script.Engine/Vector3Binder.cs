@@ -3,11 +3,9 @@ using Tidewell.Engine;
 
 namespace Tidewell.Script.Engine;
 
-/// <summary>The interpreter's binder for the engine's 3-vector: construction, arithmetic and comparisons run on the slot stack.</summary>
-public sealed class Vector3Binder : ValueTypeBinder
+/// <summary>The interpreter's binder for the engine's 3-vector: values live in the slots themselves; construction, arithmetic and comparisons run on them without boxing.</summary>
+public sealed class Vector3Binder : ValueTypeBinder<Vector3>
 {
-    public override Type ValueType => typeof(Vector3);
-
     public override void Register(ScriptDomain domain)
     {
         var t = typeof(Vector3);

@@ -16,6 +16,8 @@ internal static class SlotConversions
                 return target == typeof(float) ? (float)s.R8 : s.R8;
             case SlotKind.Object:
                 return ToHost(o, target);
+            case SlotKind.Inline:
+                return InlineValues.Box(s);
             default:
                 return o;
         }
@@ -102,6 +104,10 @@ internal static class SlotConversions
             case Storage.I8: s.Kind = SlotKind.I8; s.Bits = value == null ? 0 : ToInt64(value); return;
             case Storage.R4: s = Slot.FromR4(value == null ? 0 : System.Convert.ToSingle(value)); return;
             case Storage.R8: s = Slot.FromR8(value == null ? 0 : System.Convert.ToDouble(value)); return;
+            case Storage.Inline:
+                if (value == null) { o = null; type.WriteDefault(ref s, ref o); return; }
+                if (InlineValues.TryWrite(value, ref s)) { o = null; return; }
+                goto default;
             default:
                 s = Slot.Obj;
                 o = FromHost(value);

@@ -22,7 +22,13 @@ public sealed partial class ScriptInterpreter
                 var value = SlotConversions.ToObject(S[sp - 1], O[sp - 1], hf.Field.FieldType);
                 var target = FieldTarget(sp - 2, hf);
                 hf.Field.SetValue(target, value);
-                if (S[sp - 2].Kind >= SlotKind.StackRef && target!.GetType().IsValueType) StoreRefValue(sp - 2, Slot.Obj, target);
+                if (S[sp - 2].Kind >= SlotKind.StackRef && target!.GetType().IsValueType)
+                {
+                    // An inline value stays inline when one of its fields is set through its address.
+                    Slot back = Slot.Obj;
+                    if (InlineValues.TryWrite(target, ref back)) StoreRefValue(sp - 2, back, null);
+                    else StoreRefValue(sp - 2, Slot.Obj, target);
+                }
                 return sp - 2;
             }
             case Op.LdfldaHost:
@@ -73,6 +79,7 @@ public sealed partial class ScriptInterpreter
                 var arr = O[sp - 2] as Array ?? throw new NullReferenceException();
                 ArrayOps.Load(arr, Index(sp - 1), out var v, out var ob);
                 if (ins.R is ScriptType { Storage: Storage.HotFixStruct or Storage.HostStruct }) ob = ValueCopy.Of(ob);
+                else if (ins.R is ScriptType { Storage: Storage.Inline } && ob != null && InlineValues.TryWrite(ob, ref v)) ob = null;
                 S[sp - 2] = v;
                 O[sp - 2] = ob;
                 return sp - 1;
@@ -212,6 +219,7 @@ public sealed partial class ScriptInterpreter
     {
         object? target;
         if (S[at].Kind == SlotKind.Object) target = O[at];
+        else if (S[at].Kind == SlotKind.Inline) target = InlineValues.Box(S[at]);
         else
         {
             var (v, ob) = LoadRefValue(at);

@@ -45,6 +45,37 @@ public sealed class EngineAdaptorTests : IDisposable
             }
         }
 
+        public class Body { public Vector3 Pos; }
+
+        public static class Corpus
+        {
+            public static string Fields()
+            {
+                var b = new Body();
+                b.Pos = new Vector3(1f, 2f, 3f);
+                b.Pos.x = 9f;
+                var arr = new Vector3[2];
+                arr[1] = b.Pos + Vector3.one;
+                Vector3 v = arr[1];
+                v.y = -1f;
+                object boxed = v;
+                var back = (Vector3)boxed;
+                var copy = v;
+                copy.z = 100f;
+                return b.Pos + "|" + arr[1] + "|" + v + "|" + back + "|" + copy + "|" + (back == v) + "|" + v.Equals(back) + "|" + (v.GetHashCode() == back.GetHashCode());
+            }
+
+            public static float Accumulate(int n)
+            {
+                var acc = Vector3.zero;
+                var step = new Vector3(1f, 0.5f, 0.25f);
+                for (int i = 0; i < n; i++) acc = acc + step * 2f - step;
+                return acc.x + acc.y + acc.z + acc.magnitude;
+            }
+
+            public static float Accumulate7() => Accumulate(7);
+        }
+
         public static class Vectors
         {
             public static string Mix(float k)
@@ -148,20 +179,29 @@ public sealed class EngineAdaptorTests : IDisposable
         Assert.Equal(expected, InteropModules.Load(Source).Run("Vectors", "Mix", k));
     }
 
-    [Fact]
-    public void TheBinderSkipsReflectionAndArgumentArrays()
+    [Theory]
+    [InlineData("Fields")]
+    [InlineData("Accumulate7")]
+    public void InlineVectorsBehaveAsNativeValues(string entry)
     {
-        var bound = Load();
-        var plain = InteropModules.Load(Source);
-        bound.Run("Vectors", "Mix", 1f);
-        plain.Run("Vectors", "Mix", 1f);
-        long Measure(ScriptDomain d)
+        string native = Differential.RunNative(InteropModules.Compile(Source), entry);
+        Assert.Equal(native, Differential.Show(Load().Run("Corpus", entry)));
+        Assert.Equal(native, Differential.Show(InteropModules.Load(Source).Run("Corpus", entry)));
+    }
+
+    [Fact]
+    public void HotFixVectorArithmeticDoesNotBox()
+    {
+        // Inline payloads must not widen the slot the whole interpreter copies.
+        Assert.Equal(16, System.Runtime.CompilerServices.Unsafe.SizeOf<Slot>());
+        var d = Load();
+        long Allocated(int n)
         {
+            d.Run("Corpus", "Accumulate", n);
             long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 50; i++) d.Run("Vectors", "Mix", 1f);
+            d.Run("Corpus", "Accumulate", n);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        long withBinder = Measure(bound), without = Measure(plain);
-        Assert.True(withBinder < without * 0.8, $"binder {withBinder} bytes, reflection {without} bytes");
+        Assert.Equal(Allocated(10), Allocated(10_000));
     }
 }

@@ -12,15 +12,34 @@ public abstract class ValueTypeBinder
 
     /// <summary>Registers the binder's routines as redirections of <paramref name="domain"/>.</summary>
     public abstract void Register(ScriptDomain domain);
+
+    internal virtual void Attach(ScriptDomain domain) { }
+}
+
+/// <summary>
+/// A binder for an unmanaged value type of at most 12 bytes: besides its routines, the domain keeps values of
+/// <typeparamref name="T"/> in the slots themselves, so hot-fix arithmetic on them never boxes.
+/// </summary>
+public abstract class ValueTypeBinder<T> : ValueTypeBinder where T : unmanaged
+{
+    public sealed override Type ValueType => typeof(T);
+
+    internal override void Attach(ScriptDomain domain)
+    {
+        if (System.Runtime.CompilerServices.Unsafe.SizeOf<T>() > 12) return;
+        domain.TypeOf(typeof(T)).UseInlineStorage(InlineValues.Register<T>());
+    }
 }
 
 public sealed partial class ScriptDomain
 {
-    /// <summary>Registers a value-type binder (its routines are redirections: the first registered for a member wins).</summary>
+    /// <summary>Registers a value-type binder (its routines are redirections: the first registered for a member wins). Register before hot-fix code runs.</summary>
     public void RegisterValueTypeBinder(ValueTypeBinder binder)
     {
         ArgumentNullException.ThrowIfNull(binder);
         if (!binder.ValueType.IsValueType) throw new ArgumentException($"{binder.ValueType} is not a value type", nameof(binder));
+        // Inline storage first: the routines' pushes then write slots directly.
+        binder.Attach(this);
         binder.Register(this);
     }
 }

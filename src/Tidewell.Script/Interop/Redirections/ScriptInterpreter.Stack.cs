@@ -29,7 +29,17 @@ public sealed partial class ScriptInterpreter
     /// <summary>A host value-type argument read in place from its box (or through the address a `this` argument is), without copying it onto the heap.</summary>
     public ref readonly T ReadValue<T>(int index) where T : struct
     {
-        object? box = S[index].Kind == SlotKind.Object ? O[index] : S[index].Kind >= SlotKind.StackRef ? LoadRefValue(index).Obj : null;
+        ref Slot s = ref S[index];
+        ushort inline = InlineValues.IndexOf<T>();
+        if (s.Kind == SlotKind.StackRef) s = ref S[(int)s.Bits];
+        else if (s.Kind == SlotKind.FieldRef) s = ref ((FieldStore)O[index]!).Slots[(int)s.Bits];
+        if (inline != 0 && s.Kind == SlotKind.Inline && s.InlineType == inline) return ref InlineValues.Payload<T>(ref s);
+        object? box = S[index].Kind switch
+        {
+            SlotKind.Object => O[index],
+            >= SlotKind.StackRef => LoadRefValue(index).Obj,
+            _ => null,
+        };
         if (box is not T) throw new InvalidCastException($"stack slot {index} holds {(box == null ? "no value" : TypeName(box))}, not a {typeof(T).FullName}");
         return ref Unsafe.Unbox<T>(box);
     }
@@ -56,10 +66,16 @@ public sealed partial class ScriptInterpreter
         return esp + 1;
     }
 
-    /// <summary>Pushes a host value-type result (it lives boxed in the slot's object).</summary>
+    /// <summary>Pushes a host value-type result: in the slot itself for an inline type, else boxed in the slot's object.</summary>
     public int PushValue<T>(int esp, in T value) where T : struct
     {
         EnsureStack(esp + 1);
+        if (InlineValues.IndexOf<T>() != 0)
+        {
+            InlineValues.Write(ref S[esp], value);
+            O[esp] = null;
+            return esp + 1;
+        }
         S[esp] = Slot.Obj;
         O[esp] = value;
         return esp + 1;
@@ -75,7 +91,17 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>Stores a host value through the address in slot <paramref name="pointerIndex"/> (`call .ctor` on a local, a field, an element).</summary>
-    public void StoreThrough<T>(int pointerIndex, in T value) where T : struct => StoreRefValue(pointerIndex, Slot.Obj, value);
+    public void StoreThrough<T>(int pointerIndex, in T value) where T : struct
+    {
+        if (InlineValues.IndexOf<T>() == 0)
+        {
+            StoreRefValue(pointerIndex, Slot.Obj, value);
+            return;
+        }
+        Slot inline = default;
+        InlineValues.Write(ref inline, value);
+        StoreRefValue(pointerIndex, inline, null);
+    }
 
     /// <summary>The generic arguments of the host method being redirected, as type records: hot-fix types where hot-fix code gave them.</summary>
     public ScriptType[] GenericArgumentsOf(MethodBase method)
