@@ -120,6 +120,17 @@ public sealed partial class ScriptDomain
         return new ScriptException(ScriptInterpreter.ExceptionValue(e), e, Interpreter.TraceOf(e));
     }
 
+    /// <summary>
+    /// Lets hot-fix classes derive from <paramref name="hostBase"/>: when a hot-fix constructor calls the host base
+    /// constructor, <paramref name="createHostObject"/> makes the host-side object, which becomes the instance's HostLink.
+    /// </summary>
+    public void RegisterHostBase(Type hostBase, Func<HotFixInstance, object> createHostObject)
+    {
+        ArgumentNullException.ThrowIfNull(hostBase);
+        ArgumentNullException.ThrowIfNull(createHostObject);
+        Adaptors.Register(hostBase, createHostObject);
+    }
+
     internal ScriptType? FindHotFixType(string fullName) => hotFixTypes.GetValueOrDefault(fullName);
 
     internal ScriptType? FindHotFixType(string assemblyName, string fullName)

@@ -94,7 +94,7 @@ public sealed partial class ScriptInterpreter
                         break;
                     case Op.Dup:
                         Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1);
-                        Unsafe.Add(ref o0, sp) = Unsafe.Add(ref o0, sp - 1);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = Unsafe.Add(ref o0, sp - 1);
                         sp++;
                         pc++;
                         break;
