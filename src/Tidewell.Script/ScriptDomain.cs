@@ -106,10 +106,12 @@ public sealed partial class ScriptDomain
         }
         catch (Exception e) when (outermost && e is not ScriptException and not ArgumentException)
         {
+            interp.Reset();
             throw Wrap(e);
         }
         catch (ArgumentException e) when (outermost && interp.TraceOf(e).Length > 0)
         {
+            interp.Reset();
             throw Wrap(e);
         }
     }
