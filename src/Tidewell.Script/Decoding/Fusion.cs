@@ -33,10 +33,6 @@ internal static class Fusion
                 code[i] = new Instr { Op = Op.BinStVar, A = code[i + 1].A, B = (long)code[i].Op };
 
         for (int i = 0; i + 1 < code.Length; i++)
-            if (IsInt32Operator(code[i].Op) && code[i + 1].Op == Op.BinStVar && !target[i + 1])
-                code[i] = new Instr { Op = Op.Bin2StVar, A = code[i + 1].A, B = ((long)code[i].Op << 32) | code[i + 1].B };
-
-        for (int i = 0; i + 1 < code.Length; i++)
         {
             ref var a = ref code[i];
             if (a.Op != Op.LdVar || a.B != 0 || target[i + 1]) continue;
@@ -90,6 +86,10 @@ internal static class Fusion
                 if (arith != Op.Nop) a = new Instr { Op = arith, B = packed };
             }
         }
+        // `op1; op2; stloc` last: where a variable-first pattern already covers op1, op1 is never reached.
+        for (int i = 0; i + 1 < code.Length; i++)
+            if (IsInt32Operator(code[i].Op) && code[i + 1].Op == Op.BinStVar && !target[i + 1])
+                code[i] = new Instr { Op = Op.Bin2StVar, A = code[i + 1].A, B = ((long)code[i].Op << 32) | code[i + 1].B };
         FuseLoopTests(code, target);
     }
 
