@@ -33,10 +33,6 @@ internal static class Fusion
                 code[i] = new Instr { Op = Op.BinStVar, A = code[i + 1].A, B = (long)code[i].Op };
 
         for (int i = 0; i + 1 < code.Length; i++)
-            if (IsInt32Operator(code[i].Op) && code[i + 1].Op == Op.BinStVar && !target[i + 1])
-                code[i] = new Instr { Op = Op.Bin2StVar, A = code[i + 1].A, B = ((long)code[i].Op << 32) | code[i + 1].B };
-
-        for (int i = 0; i + 1 < code.Length; i++)
         {
             ref var a = ref code[i];
             if (a.Op != Op.LdVar || a.B != 0 || target[i + 1]) continue;
@@ -90,6 +86,21 @@ internal static class Fusion
                 if (arith != Op.Nop) a = new Instr { Op = arith, B = packed };
             }
         }
+        // `ldc; op` and `dup; ldfld` where no longer pattern took the instructions.
+        var covered = Covered(code);
+        for (int i = 0; i + 1 < code.Length; i++)
+        {
+            if (covered[i] || target[i + 1]) continue;
+            if (code[i].Op == Op.LdcI4 && IsInt32Operator(code[i + 1].Op))
+                code[i] = new Instr { Op = Op.BinC, A = (int)code[i + 1].Op, B = code[i].B };
+            else if (code[i].Op == Op.Dup && code[i + 1].Op == Op.Ldfld && code[i + 1].B == 0)
+                code[i] = new Instr { Op = Op.DupLdfld, R = code[i + 1].R };
+        }
+
+        // `op1; op2; stloc` last: where a variable-first pattern already covers op1, op1 is never reached.
+        for (int i = 0; i + 1 < code.Length; i++)
+            if (IsInt32Operator(code[i].Op) && code[i + 1].Op == Op.BinStVar && !target[i + 1])
+                code[i] = new Instr { Op = Op.Bin2StVar, A = code[i + 1].A, B = ((long)code[i].Op << 32) | code[i + 1].B };
         FuseLoopTests(code, target);
     }
 
@@ -109,6 +120,25 @@ internal static class Fusion
             else if (test.Op == Op.BltVC && (int)(test.B >> 32) == inc.A)
                 inc = new Instr { Op = Op.IncBltVC, A = test.A, B = ((long)inc.A << 40) | ((long)(byte)(sbyte)inc.B << 32) | (uint)(int)test.B };
         }
+    }
+
+    /// <summary>Instructions that a fused instruction before them jumps over.</summary>
+    private static bool[] Covered(Instr[] code)
+    {
+        var covered = new bool[code.Length];
+        for (int i = 0; i < code.Length; i++)
+        {
+            int span = code[i].Op switch
+            {
+                >= Op.BltVC and <= Op.MulVV => 3,
+                Op.IncVar or Op.OpVarConst => 4,
+                Op.BinVC => 3,
+                Op.BinStVar or Op.LdVarFld => 2,
+                _ => 1,
+            };
+            for (int k = 1; k < span && i + k < code.Length; k++) covered[i + k] = true;
+        }
+        return covered;
     }
 
     private static bool IsInt32Operator(Op op) => op is Op.Add or Op.Sub or Op.Mul or Op.And or Op.Or or Op.Xor or Op.Shl or Op.Shr or Op.ShrUn or Op.Div or Op.Rem;

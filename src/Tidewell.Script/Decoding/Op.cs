@@ -57,6 +57,10 @@ internal enum Op : byte
     IncBltVV, IncBltVC,
     // A = variable offset, R = field: `ldarg.0; ldfld`.
     LdVarFld,
+    // A = op, B = constant: `ldc; op` on the value below.
+    BinC,
+    // R = field: `dup; ldfld`.
+    DupLdfld,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

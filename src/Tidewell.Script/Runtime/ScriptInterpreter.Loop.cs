@@ -94,7 +94,7 @@ public sealed partial class ScriptInterpreter
                         break;
                     case Op.Dup:
                         Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1);
-                        Unsafe.Add(ref o0, sp) = Unsafe.Add(ref o0, sp - 1);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = Unsafe.Add(ref o0, sp - 1);
                         sp++;
                         pc++;
                         break;
@@ -667,6 +667,30 @@ public sealed partial class ScriptInterpreter
                             General(Op.Add, ref v, Slot.FromI4((sbyte)(byte)(ins.B >> 32)));
                             pc += 4;
                         }
+                        break;
+                    }
+                    case Op.BinC:
+                    {
+                        ref Slot x = ref Unsafe.Add(ref s0, sp - 1);
+                        if (x.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)x.Bits, (int)ins.B, out int r)) x.Bits = r;
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General((Op)ins.A, ref x, Slot.FromI4((int)ins.B));
+                        }
+                        pc += 2;
+                        break;
+                    }
+                    case Op.DupLdfld:
+                    {
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object
+                            ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance dh ? dh : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp))
+                            : DerefStore(sp - 1, pc, sp);
+                        Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
+                        sp++;
+                        pc += 2;
                         break;
                     }
                     case Op.LdVarFld:
