@@ -12,6 +12,7 @@ public sealed partial class ScriptInterpreter
             case Op.LdfldHost:
             {
                 var hf = (HostField)ins.R!;
+                if (TryLoadInlineField(sp - 1, hf)) return sp;
                 var target = FieldTarget(sp - 1, hf);
                 SlotConversions.Write(hf.Field.GetValue(target), hf.FieldType, ref S[sp - 1], ref O[sp - 1]);
                 return sp;
@@ -19,6 +20,7 @@ public sealed partial class ScriptInterpreter
             case Op.StfldHost:
             {
                 var hf = (HostField)ins.R!;
+                if (TryStoreInlineField(sp - 2, sp - 1, hf)) return sp - 2;
                 var value = SlotConversions.ToObject(S[sp - 1], O[sp - 1], hf.Field.FieldType);
                 var target = FieldTarget(sp - 2, hf);
                 hf.Field.SetValue(target, value);
@@ -34,6 +36,7 @@ public sealed partial class ScriptInterpreter
             case Op.LdfldaHost:
             {
                 var hf = (HostField)ins.R!;
+                if (TryAddressInlineField(sp - 1, hf)) return sp;
                 var target = FieldTarget(sp - 1, hf);
                 S[sp - 1] = new Slot { Kind = SlotKind.HostRef };
                 O[sp - 1] = new HostFieldLocation(hf.Field, target);

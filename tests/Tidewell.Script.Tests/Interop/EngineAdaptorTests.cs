@@ -62,6 +62,8 @@ public sealed class EngineAdaptorTests : IDisposable
                 var back = (Vector3)boxed;
                 var copy = v;
                 copy.z = 100f;
+                copy.x += 0.5f;
+                b.Pos.y *= 2f;
                 return b.Pos + "|" + arr[1] + "|" + v + "|" + back + "|" + copy + "|" + (back == v) + "|" + v.Equals(back) + "|" + (v.GetHashCode() == back.GetHashCode());
             }
 
@@ -69,7 +71,11 @@ public sealed class EngineAdaptorTests : IDisposable
             {
                 var acc = Vector3.zero;
                 var step = new Vector3(1f, 0.5f, 0.25f);
-                for (int i = 0; i < n; i++) acc = acc + step * 2f - step;
+                for (int i = 0; i < n; i++)
+                {
+                    acc = acc + step * 2f - step;
+                    acc.y = acc.y + 0.001f * acc.x;
+                }
                 return acc.x + acc.y + acc.z + acc.magnitude;
             }
 
