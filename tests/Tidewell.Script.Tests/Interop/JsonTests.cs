@@ -38,6 +38,12 @@ public sealed class JsonTests
             public static string RoundTrip(string json) => JsonMapper.ToJson(JsonMapper.ToObject<Hero>(json));
 
             public static int HostList(string json) => JsonMapper.ToObject<List<int>>(json).Count;
+
+            public static string Items(string json)
+            {
+                var items = JsonMapper.ToObject<Item[]>(json);
+                return items.Length + ":" + items[1].Name + items[1].Count;
+            }
         }
         """;
 
@@ -65,6 +71,7 @@ public sealed class JsonTests
     {
         var d = Load();
         Assert.Equal(3, d.Run("Entry", "HostList", "[1,2,3]"));
+        Assert.Equal("2:b4", d.Run("Entry", "Items", """[{"Name":"a"},{"Name":"b","Count":4}]"""));
         var e = Assert.Throws<ScriptException>(() => d.Run("Entry", "Read", """{"Level":"x"}""", 0));
         Assert.IsType<JsonMapperException>(e.InnerException);
     }
