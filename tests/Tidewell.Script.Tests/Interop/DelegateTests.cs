@@ -60,6 +60,10 @@ public sealed class DelegateTests
                 return hits + ":" + same;
             }
 
+            public static Func<int, int> Doubler() => x => x * 2;
+            public static Func<string, Hero> Maker() => n => new Hero(n, n.Length);
+            public static Action<int> Thrower() => x => throw new InvalidOperationException("no " + x);
+
             public static int InsideOnly()
             {
                 Func<int, int> twice = x => x * 2;
@@ -122,5 +126,25 @@ public sealed class DelegateTests
         Assert.True(good(3));
         var wrong = (Predicate<int>)convert(new Func<string, bool>(s => s.Length > 0));
         Assert.Throws<InvalidCastException>(() => wrong(1));
+    }
+
+    [Fact]
+    public void HostCodeCallsHotFixDelegatesWithoutArgumentArrays()
+    {
+        var d = InteropModules.Load(Source, open: true);
+        var twice = (Func<int, int>)d.Run("Entry", "Doubler")!;
+        Assert.Equal(42, twice(21));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int sum = 0;
+        for (int i = 0; i < 1000; i++) sum += twice(i);
+        Assert.Equal(999_000, sum);
+        long spent = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(spent < 1000, $"1000 primitive callbacks allocated {spent} bytes");
+        var make = (Func<string, object>)d.Run("Entry", "Maker")!;
+        Assert.Equal("Hero", Assert.IsType<HotFixInstance>(make("ann")).Type.FullName);
+        var fail = (Action<int>)d.Run("Entry", "Thrower")!;
+        var e = Assert.Throws<ScriptException>(() => fail(3));
+        Assert.Contains("no 3", e.Message);
+        Assert.Equal(8, twice(4));
     }
 }

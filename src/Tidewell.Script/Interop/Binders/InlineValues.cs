@@ -42,11 +42,11 @@ internal static class InlineValues
         return true;
     }
 
-    public static ushort IndexOf<T>() where T : struct => InlineKind<T>.Index;
+    public static ushort IndexOf<T>() => InlineKind<T>.Index;
 
-    public static ref T Payload<T>(ref Slot s) where T : struct => ref Unsafe.As<long, T>(ref s.Bits);
+    public static ref T Payload<T>(ref Slot s) => ref Unsafe.As<long, T>(ref s.Bits);
 
-    public static void Write<T>(ref Slot s, in T value) where T : struct
+    public static void Write<T>(ref Slot s, in T value)
     {
         s = new Slot { Kind = SlotKind.Inline, InlineType = InlineKind<T>.Index };
         Unsafe.As<long, T>(ref s.Bits) = value;
@@ -59,12 +59,12 @@ internal abstract class InlineKind
     public abstract void Write(object value, ref Slot s);
 }
 
-internal sealed class InlineKind<T>(ushort index) : InlineKind where T : struct
+internal sealed class InlineKind<T>(ushort index) : InlineKind
 {
     /// <summary>0 until the type is registered.</summary>
     public static ushort Index;
 
-    public override object Box(in Slot s) => Unsafe.As<long, T>(ref Unsafe.AsRef(in s.Bits));
+    public override object Box(in Slot s) => Unsafe.As<long, T>(ref Unsafe.AsRef(in s.Bits))!;
 
     public override void Write(object value, ref Slot s)
     {
