@@ -93,6 +93,10 @@ public sealed class ScriptDomainTests
         var hero = domain.GetType("Game.Hero")!;
         var instance = hero.Instantiate();
         Assert.Equal("Hero(0)", instance.ToString());
+        Assert.Null(instance.GetFieldValue("Name"));
+        instance.SetFieldValue("Hp", 2);
+        Assert.Equal("Hero(2)", instance.ToString());
+        instance.SetFieldValue("Hp", 0);
         Assert.Equal(7, domain.Invoke(hero.GetMethod("Heal", 1)!, instance, 7));
         Assert.Equal("hero ", domain.Invoke(hero.GetMethod("Describe", 0)!, instance));
         instance.HostLink = "host side";
@@ -134,6 +138,7 @@ public sealed class ScriptDomainTests
         var widget = (HotFixInstance)domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("MakeWidget", 0)!, null)!;
         Assert.Equal([7], Assert.IsType<System.Collections.ObjectModel.Collection<int>>(widget.HostLink));
         Assert.Equal("Game.Widget", widget.Type.FullName);
+        Assert.Equal(3, widget.GetFieldValue("Size"));
     }
 
     [Fact]

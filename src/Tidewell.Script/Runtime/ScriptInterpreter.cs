@@ -36,8 +36,11 @@ public sealed partial class ScriptInterpreter
     public IList<object?> ManagedObjects => O;
 
     /// <summary>The value of stack slot <paramref name="index"/> as a CLR object of <paramref name="type"/>.</summary>
-    public object? GetValue(int index, Type type) => SlotConversions.ToObject(S[index], O[index], type) is var v && S[index].Kind >= SlotKind.StackRef
-        ? SlotConversions.ToObject(LoadRefValue(index).Slot, LoadRefValue(index).Obj, type) : v;
+    public object? GetValue(int index, Type type)
+    {
+        var (slot, obj) = S[index].Kind >= SlotKind.StackRef ? LoadRefValue(index) : (S[index], O[index]);
+        return SlotConversions.ToObject(slot, obj, type);
+    }
 
     /// <summary>Writes <paramref name="value"/> as a value of <paramref name="type"/> at <paramref name="esp"/> and returns the new top.</summary>
     public int Push(int esp, object? value, Type type)

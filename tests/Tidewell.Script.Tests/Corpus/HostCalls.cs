@@ -26,6 +26,17 @@ public static class Corpus
     public static string LinqOverHotFixIterator()
         => string.Join(",", Make(6).Where(s => s.Points > 0).OrderBy(s => s.Points).Select(s => s.Name)) + " " + Make(4).Count() + " " + string.Join("|", Make(2));
 
+    public static string ExceptionsThroughHostCallbacks()
+    {
+        var r = "";
+        var list = new List<int> { 1, 2, 3 };
+        try { list.Where(x => x < 3 ? true : throw new InvalidOperationException("at " + x)).ToList(); }
+        catch (InvalidOperationException e) { r += e.Message; }
+        try { list.ForEach(x => { try { if (x == 2) throw new ArgumentException(); } finally { r += ";f" + x; } }); }
+        catch (ArgumentException) { r += ";caught"; }
+        return r;
+    }
+
     public static string HotFixComparers()
     {
         var l = new List<Score>(Make(5));
