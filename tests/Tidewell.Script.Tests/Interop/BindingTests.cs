@@ -82,7 +82,8 @@ public sealed class BindingTests
             d.Run("Entry", "Loop", n);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(Allocated(bound, 10), Allocated(bound, 10_000));
+        long few = Allocated(bound, 10), many = Allocated(bound, 10_000);
+        Assert.True(many - few < 10_000, $"10000 bound calls allocated {many - few} bytes more than 10");
         Assert.True(Allocated(reflective, 10_000) > 10_000 * 24);
     }
 }

@@ -134,12 +134,14 @@ public sealed class DelegateTests
         var d = InteropModules.Load(Source, open: true);
         var twice = (Func<int, int>)d.Run("Entry", "Doubler")!;
         Assert.Equal(42, twice(21));
-        long before = GC.GetAllocatedBytesForCurrentThread();
         int sum = 0;
-        for (int i = 0; i < 1000; i++) sum += twice(i);
-        Assert.Equal(999_000, sum);
+        for (int i = 0; i < 5000; i++) sum += twice(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10_000; i++) sum += twice(i);
         long spent = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(spent < 1000, $"1000 primitive callbacks allocated {spent} bytes");
+        // Less than a byte a call: what the runtime itself may allocate now and then is no per-call box.
+        Assert.True(spent < 10_000, $"10000 primitive callbacks allocated {spent} bytes");
+        Assert.Equal(2 * (4999 * 5000 / 2 + 9999 * 10000 / 2), sum);
         var make = (Func<string, object>)d.Run("Entry", "Maker")!;
         Assert.Equal("Hero", Assert.IsType<HotFixInstance>(make("ann")).Type.FullName);
         var fail = (Action<int>)d.Run("Entry", "Thrower")!;

@@ -208,6 +208,7 @@ public sealed class EngineAdaptorTests : IDisposable
             d.Run("Corpus", "Accumulate", n);
             return GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        Assert.Equal(Allocated(10), Allocated(10_000));
+        long few = Allocated(10), many = Allocated(10_000);
+        Assert.True(many - few < 10_000, $"10000 iterations allocated {many - few} bytes more than 10");
     }
 }
