@@ -12,7 +12,8 @@ internal static class InlineValues
 {
     private static readonly object gate = new();
     private static InlineKind[] kinds = [null!];
-    private static readonly Dictionary<Type, ushort> indices = new();
+    // Replaced whole on registration, so readers on any thread see a complete table without a lock.
+    private static Dictionary<Type, ushort> indices = new();
 
     public static ushort Register<T>() where T : unmanaged
     {
@@ -26,7 +27,7 @@ internal static class InlineValues
             kinds.CopyTo(grown, 0);
             grown[index] = new InlineKind<T>(index);
             kinds = grown;
-            indices[typeof(T)] = index;
+            indices = new Dictionary<Type, ushort>(indices) { [typeof(T)] = index };
             InlineKind<T>.Index = index;
             return index;
         }
