@@ -37,6 +37,13 @@ public sealed partial class ScriptInterpreter
             {
                 var hf = (HostField)ins.R!;
                 if (TryAddressInlineField(sp - 1, hf)) return sp;
+                if (S[sp - 1].Kind == SlotKind.ArrayRef && O[sp - 1] is Array { } elements && elements.GetType().GetElementType()!.IsValueType)
+                {
+                    // A field of a struct array element: reading the element gives a copy, so writes must go back into the array.
+                    O[sp - 1] = new ElementFieldLocation(elements, (int)S[sp - 1].Bits, hf.Field);
+                    S[sp - 1] = new Slot { Kind = SlotKind.HostRef };
+                    return sp;
+                }
                 var target = FieldTarget(sp - 1, hf);
                 S[sp - 1] = new Slot { Kind = SlotKind.HostRef };
                 O[sp - 1] = new HostFieldLocation(hf.Field, target);

@@ -61,6 +61,19 @@ internal sealed class HostFieldLocation(System.Reflection.FieldInfo hostField, o
     public override void Set(object? value) => hostField.SetValue(target, value);
 }
 
+/// <summary>A field of a value-type element of a host array: each write stores the changed element back.</summary>
+internal sealed class ElementFieldLocation(Array array, int index, System.Reflection.FieldInfo field) : HostLocation
+{
+    public override object? Get() => field.GetValue(array.GetValue(index));
+
+    public override void Set(object? value)
+    {
+        var element = array.GetValue(index);
+        field.SetValue(element, value);
+        array.SetValue(element, index);
+    }
+}
+
 /// <summary>Points into a boxed value (unbox of a boxed primitive or host struct): reads give the box's value.</summary>
 internal sealed class BoxLocation(object box) : HostLocation
 {

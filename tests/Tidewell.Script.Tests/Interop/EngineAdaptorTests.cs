@@ -56,6 +56,8 @@ public sealed class EngineAdaptorTests : IDisposable
                 b.Pos.x = 9f;
                 var arr = new Vector3[2];
                 arr[1] = b.Pos + Vector3.one;
+                arr[1].z = 7f;
+                arr[1].x += 2f;
                 Vector3 v = arr[1];
                 v.y = -1f;
                 object boxed = v;
