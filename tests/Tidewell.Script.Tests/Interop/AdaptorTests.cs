@@ -22,6 +22,21 @@ public sealed class AdaptorTests
             int IComparer<Item>.Compare(Item a, Item b) => Compare(a, b);
         }
 
+        public static class Steps
+        {
+            public static string Log = "";
+            public static IEnumerator<object> Walk()
+            {
+                try
+                {
+                    for (int i = 0; ; i++) yield return "s" + i;
+                }
+                finally { Log += "disposed"; }
+            }
+            public static System.Collections.IEnumerator Three() { yield return 1; yield return 2; yield return 3; }
+            public static string Run() => HostRunner.Take(Walk(), 2) + ":" + Log + ":" + HostRunner.CountPlain(Three());
+        }
+
         public static class Entry
         {
             public static int ThroughHost(int x) => HostRunner.Use(new PlusOne(), x);
@@ -36,6 +51,13 @@ public sealed class AdaptorTests
             }
         }
         """;
+
+    [Fact]
+    public void HotFixIteratorsReachHostCodeAsEnumeratorsAndDisposables()
+    {
+        var d = InteropModules.Load(Source, register: d => d.RegisterAdaptor(new EnumeratorAdaptor()));
+        Assert.Equal("s0,s1:disposed:3", d.Run("Steps", "Run"));
+    }
 
     private static ScriptDomain Load() => InteropModules.Load(Source, register: d =>
     {

@@ -29,6 +29,22 @@ public static class HostRunner
 {
     public static int Use(Scorer scorer, int x) => scorer.Twice(x);
 
+    /// <summary>Takes the first <paramref name="count"/> items, then disposes the enumerator early.</summary>
+    public static string Take(IEnumerator<object> items, int count)
+    {
+        var seen = new List<string>();
+        while (seen.Count < count && items.MoveNext()) seen.Add(items.Current?.ToString() ?? "null");
+        ((IDisposable)items).Dispose();
+        return string.Join(",", seen);
+    }
+
+    public static int CountPlain(System.Collections.IEnumerator items)
+    {
+        int n = 0;
+        while (items.MoveNext()) n++;
+        return n;
+    }
+
     public static List<object> SortWith(List<object> items, IComparer<object> comparer)
     {
         items.Sort(comparer);
