@@ -156,7 +156,7 @@ public sealed class EngineAdaptorTests : IDisposable
     }
 
     [Fact]
-    public void AHotFixAsyncMethodAwaitsAWebRequestAndResumesOnTheMainThread()
+    public async Task AHotFixAsyncMethodAwaitsAWebRequestAndResumesOnTheMainThread()
     {
         using var server = new LocalHttpServer();
         var d = Load();
@@ -171,7 +171,7 @@ public sealed class EngineAdaptorTests : IDisposable
             Thread.Sleep(5);
         }
         Assert.True(task.IsCompletedSuccessfully, task.Exception?.ToString());
-        Assert.Equal($"{LocalHttpServer.OkBody}@{main},{main}", task.Result);
+        Assert.Equal($"{LocalHttpServer.OkBody}@{main},{main}", await task);
     }
 
     [Theory]
