@@ -130,6 +130,7 @@ public sealed partial class ScriptInterpreter
                 return SlotConversions.ToObject(v, obj, type.ClrType);
             case Storage.HotFixStruct:
             case Storage.HostStruct:
+            case Storage.Inline:
                 return ValueCopy.Of(obj);
             default:
                 return v.Kind == SlotKind.Object ? obj : SlotConversions.ToObject(v, obj, typeof(object));
