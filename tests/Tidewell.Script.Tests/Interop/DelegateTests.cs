@@ -64,6 +64,18 @@ public sealed class DelegateTests
             public static Func<string, Hero> Maker() => n => new Hero(n, n.Length);
             public static Action<int> Thrower() => x => throw new InvalidOperationException("no " + x);
 
+            static bool IsEven(int v) => v % 2 == 0;
+
+            public static string Converted()
+            {
+                var n = new Notifier();
+                n.Filter += IsEven;
+                n.Filter -= IsEven;
+                bool removed = n.Filter == null;
+                n.Filter += IsEven;
+                return removed + ":" + n.CountMatching(1, 2, 4, 7) + ":" + (n.Filter == (Predicate<int>)IsEven);
+            }
+
             public static int InsideOnly()
             {
                 Func<int, int> twice = x => x * 2;
@@ -84,6 +96,8 @@ public sealed class DelegateTests
         m.RegisterFunction<Loot, bool>();
         m.RegisterConvertor<Predicate<Loot>>(act => new Predicate<Loot>(x => ((Func<Loot, bool>)act)(x)));
         m.RegisterAction<int>();
+        m.RegisterFunction<int, bool>();
+        m.RegisterConvertor<Predicate<int>>();
     }
 
     public static TheoryData<string, bool> Modes => new() { { "open", true }, { "registered", false } };
@@ -98,6 +112,7 @@ public sealed class DelegateTests
         Assert.Equal("bo,cy,al|2:2,3:1", d.Run("Entry", "OrderAndGroup"));
         Assert.Equal(2, d.Run("Entry", "CheapLoot", new List<Loot> { new("a", 3), new("b", 30), new("c", 9) }));
         Assert.Equal("23:True", d.Run("Entry", "Events"));
+        Assert.Equal("True:2:True", d.Run("Entry", "Converted"));
     }
 
     [Theory]

@@ -10,7 +10,11 @@ public sealed class Notifier
 
     public event Action<int>? Changed;
 
+    public Predicate<int>? Filter;
+
     public Action<int>? Stored() => Handler;
+
+    public int CountMatching(params int[] values) => values.Count(v => Filter?.Invoke(v) ?? false);
 
     public void Raise(int v) => Handler?.Invoke(v);
 
