@@ -5,11 +5,12 @@ namespace Tidewell.Shell.Tests.Sdk;
 /// <summary>Java answers sent to "PellarProxy" through the message channel, as on a phone.</summary>
 public sealed class ReceiverTests : SdkTestBase
 {
-    private readonly HeadlessHost host = new();
+    private readonly HeadlessHost host;
     private readonly List<string> got = [];
 
     public ReceiverTests()
     {
+        host = new HeadlessHost(); // after the base has reset the engine
         Bridge.Initialize(null);
         OnAndroidWith(JavaCallsAccepted.AcceptingEveryCall());
     }
