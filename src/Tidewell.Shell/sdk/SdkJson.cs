@@ -18,16 +18,15 @@ internal static class SdkJson
     /// <summary>The text as a JSON array, or null when it is absent, malformed or not an array.</summary>
     public static JsonArray? TryParseArray(string? text) => TryParse(text) as JsonArray;
 
+    // A duplicate key at any depth makes the text malformed here, rather than a throw when someone reads the value later.
+    private static readonly JsonDocumentOptions Strict = new() { AllowDuplicateProperties = false };
+
     private static JsonNode? TryParse(string? text)
     {
         if (string.IsNullOrEmpty(text)) return null;
         try
         {
-            JsonNode? node = JsonNode.Parse(text);
-            // Materialises the members here, where duplicate keys can still be caught.
-            if (node is JsonObject obj) _ = obj.Count;
-            else if (node is JsonArray array) _ = array.Count;
-            return node;
+            return JsonNode.Parse(text, nodeOptions: null, Strict);
         }
         catch (Exception e) when (e is JsonException or ArgumentException or InvalidOperationException)
         {

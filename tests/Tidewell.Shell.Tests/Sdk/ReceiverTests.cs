@@ -70,6 +70,7 @@ public sealed class ReceiverTests : SdkTestBase
     [InlineData("OnJavaLoadDataResult", """["FALSE"]""", "False|<null>", true)]
     [InlineData("OnJavaLoadDataResult", """["","d"]""", "False|d", true)]
     [InlineData("OnJavaLoadDataResult", """{"0":true}""", "False|<null>", true)]
+    [InlineData("OnJavaLoadDataResult", """[true,{"d":1,"d":2}]""", "False|<null>", true)]
     public void EachMessageReachesItsCallbackOnceOrEveryTime(string message, string? text, string? expected, bool kept)
     {
         Start(message);

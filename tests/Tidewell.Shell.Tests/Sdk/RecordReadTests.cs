@@ -47,6 +47,7 @@ public sealed class RecordReadTests
     [InlineData("[1,2]")]
     [InlineData("\"{}\"")]
     [InlineData("""{"UID":"a","UID":"b"}""")]
+    [InlineData("""{"Extra":{"x":1,"x":2}}""")]
     public void TextThatIsNoJsonObjectGivesNoRecord(string? text)
     {
         Assert.Null(AccountInfo.FromJsonStr(text));
