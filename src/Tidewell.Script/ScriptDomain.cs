@@ -106,10 +106,12 @@ public sealed partial class ScriptDomain
         }
         catch (Exception e) when (outermost && e is not ScriptException and not ArgumentException)
         {
+            interp.Reset();
             throw Wrap(e);
         }
         catch (ArgumentException e) when (outermost && interp.TraceOf(e).Length > 0)
         {
+            interp.Reset();
             throw Wrap(e);
         }
     }
@@ -118,6 +120,17 @@ public sealed partial class ScriptDomain
     {
         if (e is TypeInitializationException { InnerException: { } inner } && Interpreter.TraceOf(e).Length == 0) e = inner;
         return new ScriptException(ScriptInterpreter.ExceptionValue(e), e, Interpreter.TraceOf(e));
+    }
+
+    /// <summary>
+    /// Lets hot-fix classes derive from <paramref name="hostBase"/>: when a hot-fix constructor calls the host base
+    /// constructor, <paramref name="createHostObject"/> makes the host-side object, which becomes the instance's HostLink.
+    /// </summary>
+    public void RegisterHostBase(Type hostBase, Func<HotFixInstance, object> createHostObject)
+    {
+        ArgumentNullException.ThrowIfNull(hostBase);
+        ArgumentNullException.ThrowIfNull(createHostObject);
+        Adaptors.Register(hostBase, createHostObject);
     }
 
     internal ScriptType? FindHotFixType(string fullName) => hotFixTypes.GetValueOrDefault(fullName);

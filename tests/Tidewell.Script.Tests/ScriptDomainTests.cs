@@ -17,6 +17,11 @@ public sealed class ScriptDomainTests
                 public virtual string Describe() => "base";
                 public int Heal(int amount) { Hp += amount; return Hp; }
             }
+            public class Widget : System.Collections.ObjectModel.Collection<int>
+            {
+                public int Size;
+                public Widget(int size) { Size = size; }
+            }
             public class Hero : Base
             {
                 public string Name = "unset";
@@ -33,6 +38,7 @@ public sealed class ScriptDomainTests
                     var x = 1;
                     throw new InvalidOperationException("boom " + x);
                 }
+                public static Widget MakeWidget() => new Widget(3);
                 public static int UsesStackalloc()
                 {
                     Span<int> s = stackalloc int[4];
@@ -43,7 +49,7 @@ public sealed class ScriptDomainTests
         }
         """;
 
-    private const int FailLine = 28;
+    private const int FailLine = 33;
 
     private static ScriptDomain Load(bool symbols = true, bool release = false)
     {
@@ -87,6 +93,10 @@ public sealed class ScriptDomainTests
         var hero = domain.GetType("Game.Hero")!;
         var instance = hero.Instantiate();
         Assert.Equal("Hero(0)", instance.ToString());
+        Assert.Null(instance.GetFieldValue("Name"));
+        instance.SetFieldValue("Hp", 2);
+        Assert.Equal("Hero(2)", instance.ToString());
+        instance.SetFieldValue("Hp", 0);
         Assert.Equal(7, domain.Invoke(hero.GetMethod("Heal", 1)!, instance, 7));
         Assert.Equal("hero ", domain.Invoke(hero.GetMethod("Describe", 0)!, instance));
         instance.HostLink = "host side";
@@ -113,6 +123,22 @@ public sealed class ScriptDomainTests
         Assert.Contains("Game.Entry.Fail", e.ScriptStackTrace);
         if (symbols) Assert.Contains($"facade.cs:line {FailLine}", e.StackTrace);
         else Assert.Matches(@"Game\.Entry\.Fail\(\) at IL_[0-9a-f]{4}", e.StackTrace);
+    }
+
+    [Fact]
+    public void HotFixClassesDeriveFromHostClassesOnlyThroughARegisteredHostBase()
+    {
+        var domain = Load();
+        var make = domain.GetType("Game.Entry")!.GetMethod("MakeWidget", 0)!;
+        var refused = Assert.Throws<ScriptException>(() => domain.Invoke(make, null));
+        Assert.Contains("no cross-binding adaptor", refused.Message);
+
+        domain = Load();
+        domain.RegisterHostBase(typeof(System.Collections.ObjectModel.Collection<int>), hi => new System.Collections.ObjectModel.Collection<int> { 7 });
+        var widget = (HotFixInstance)domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("MakeWidget", 0)!, null)!;
+        Assert.Equal([7], Assert.IsType<System.Collections.ObjectModel.Collection<int>>(widget.HostLink));
+        Assert.Equal("Game.Widget", widget.Type.FullName);
+        Assert.Equal(3, widget.GetFieldValue("Size"));
     }
 
     [Fact]

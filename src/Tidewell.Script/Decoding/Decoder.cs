@@ -17,7 +17,7 @@ internal static partial class Decoder
             throw new ScriptRuntimeException($"{method} has no IL body (abstract, extern or runtime-implemented)");
         var il = module.Pe.GetMethodBody(def.RelativeVirtualAddress);
         var ctx = method.Context;
-        var body = new MethodBody { ArgCount = method.ArgCount, MaxStack = il.MaxStack, Returns = method.ReturnType != null };
+        var body = new MethodBody { Method = method, ArgCount = method.ArgCount, MaxStack = il.MaxStack, Returns = method.ReturnType != null };
 
         if (!il.LocalSignature.IsNil)
         {
@@ -123,7 +123,33 @@ internal static partial class Decoder
         body.IlOffsets = offsets;
         foreach (ref var instr in code.AsSpan())
             if (instr.Op == Op.Leave) instr.R = PlanLeave(body, (int)instr.B, instr.A);
+        Validate(method, body);
+        StackCheck.Apply(body);
+        Fusion.Apply(body);
         return body;
+    }
+
+    /// <summary>Branch targets must be instructions of the body and the last instruction must not fall through: the loop relies on both.</summary>
+    private static void Validate(ScriptMethod method, MethodBody body)
+    {
+        var code = body.Code;
+        int n = code.Length;
+        foreach (ref var ins in code.AsSpan())
+        {
+            bool bad = ins.Op switch
+            {
+                >= Op.Br and <= Op.BltUn => (uint)ins.A >= (uint)n,
+                Op.Leave => (uint)((LeavePlan)ins.R!).Target >= (uint)n,
+                Op.Switch => ((int[])ins.R!).Any(t => (uint)t >= (uint)n),
+                _ => false,
+            };
+            if (bad) throw new ScriptRuntimeException($"{method}: a branch leaves the method body");
+        }
+        foreach (var c in body.Clauses)
+            if ((uint)c.TryStart >= (uint)n || (uint)c.HandlerStart >= (uint)n || c.HandlerEnd > n || c.TryEnd > n)
+                throw new ScriptRuntimeException($"{method}: an exception clause lies outside the method body");
+        if (n == 0 || code[n - 1].Op is not (Op.Ret or Op.Br or Op.Throw or Op.Rethrow or Op.Leave or Op.Endfinally or Op.Endfilter or Op.Fail))
+            throw new ScriptRuntimeException($"{method}: the body falls off its end");
     }
 
     private static ScriptType? TryType(LoadedModule module, EntityHandle h, GenericContext ctx)

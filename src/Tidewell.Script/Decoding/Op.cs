@@ -38,6 +38,29 @@ internal enum Op : byte
     Ldtoken, Sizeof,
     // R = message: an instruction or member the interpreter cannot run.
     Fail,
+
+    // Fused sequences (Fusion.cs). B packs (variable offset << 32 | constant or second variable offset); A is the branch target.
+    BltVC, BleVC, BgtVC, BgeVC, BeqVC, BneVC,
+    BltVV, BleVV, BgtVV, BgeVV, BeqVV, BneVV,
+    AddVC, SubVC, MulVC, AddVV, SubVV, MulVV,
+    // A = variable offset, B = constant: `ldloc; ldc; add; stloc` of the same variable.
+    IncVar,
+    // B = (op << 32 | constant), A = variable offset: `ldloc x; ldc c; op; stloc x` for the other int32 operators.
+    OpVarConst,
+    // B = (variable offset << 32 | constant), A = op: `ldloc; ldc; op` for the other int32 operators.
+    BinVC,
+    // A = variable offset, B = op: `op; stloc`.
+    BinStVar,
+    // A = variable offset, B = (op1 << 32 | op2): `op1; op2; stloc` (x = a op2 (b op1 c)).
+    Bin2StVar,
+    // `i += c` followed by the loop test `i < n` (IncBltVV: B = var << 40 | n << 16 | c) or `i < k` (IncBltVC: B = var << 40 | c << 32 | k); A = loop target.
+    IncBltVV, IncBltVC,
+    // A = variable offset, R = field: `ldarg.0; ldfld`.
+    LdVarFld,
+    // A = op, B = constant: `ldc; op` on the value below.
+    BinC,
+    // R = field: `dup; ldfld`.
+    DupLdfld,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
@@ -76,6 +99,7 @@ internal sealed class LeavePlan
 /// <summary>A method body decoded once: instructions, frame layout and handlers.</summary>
 internal sealed class MethodBody
 {
+    public ScriptMethod Method = null!;
     public Instr[] Code = [];
     public int[] IlOffsets = [];
     public int ArgCount;
@@ -90,13 +114,15 @@ internal sealed class MethodBody
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }
 
-/// <summary>A virtual or interface call site with a one-entry cache of the last receiver type.</summary>
+/// <summary>A virtual or interface call site with a two-entry cache of receiver types (call sites that see two types are common).</summary>
 internal sealed class VirtualSite(ScriptMethod method, ScriptType? constrained)
 {
     public readonly ScriptMethod Method = method;
     public readonly ScriptType? Constrained = constrained;
     public ScriptType? CachedType;
     public ScriptMethod? CachedTarget;
+    public ScriptType? SecondType;
+    public ScriptMethod? SecondTarget;
 }
 
 /// <summary>A host field reached from hot-fix code.</summary>

@@ -30,6 +30,7 @@ internal static class SlotConversions
             if (hi.HostLink != null && target.IsInstanceOfType(hi.HostLink)) return hi.HostLink;
             if (hi.Type.Category == TypeCategory.Enum && (target.IsEnum || target.IsPrimitive))
                 return FromInt64(hi.Slots[0].Bits, target);
+            if (target.IsInterface && HotFixInterfaceProxy.For(hi, target) is { } proxy) return proxy;
         }
         return o;
     }

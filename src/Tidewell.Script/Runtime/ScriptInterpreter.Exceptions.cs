@@ -27,6 +27,15 @@ public sealed partial class ScriptInterpreter
     private (Exception? Ex, int Depth, int Pc, int Clause) resume;
     private readonly ConditionalWeakTable<Exception, ScriptTrace> traces = new();
 
+    /// <summary>After an exception left the outermost call: no frame, no pending handler.</summary>
+    internal void Reset()
+    {
+        conts.Clear();
+        resume = default;
+        Depth = -1;
+        Top = 0;
+    }
+
     private void DropContinuations(int depth)
     {
         while (conts.Count > 0 && conts[^1].Depth >= depth) conts.RemoveAt(conts.Count - 1);

@@ -1,3 +1,6 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
 namespace Tidewell.Script;
 
 /// <summary>The dispatch loop: one switch over the decoded opcode. Int32 fast paths inline, the rest in helpers.</summary>
@@ -12,11 +15,18 @@ public sealed partial class ScriptInterpreter
         int bp = Frames[Depth].Base;
         Slot[] s = S;
         object?[] o = O;
-        try
+        // Unchecked access: frames are sized by the verified stack height (StackCheck) and branch targets are validated.
+        ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
+        ref object? o0 = ref MemoryMarshal.GetArrayDataReference(o);
+        ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
+        Frame[] frames = Frames;
+        int frameLimit = FrameLimit;
+        // No try block here: it would keep pc and sp in memory on every instruction. Instead every path that can throw
+        // saves pc and sp into the frame first (SaveState), and Run handles the exception.
         {
             while (true)
             {
-                ref Instr ins = ref code[pc];
+                ref Instr ins = ref Unsafe.Add(ref c0, pc);
                 switch (ins.Op)
                 {
                     case Op.Nop:
@@ -25,8 +35,8 @@ public sealed partial class ScriptInterpreter
                     case Op.LdVar:
                     {
                         int src = bp + ins.A;
-                        s[sp] = s[src];
-                        if (s[src].Kind >= SlotKind.Object) o[sp] = ins.B != 0 ? ValueCopy.Of(o[src]) : o[src];
+                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, src);
+                        if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(Unsafe.Add(ref o0, src)) : Unsafe.Add(ref o0, src);
                         sp++;
                         pc++;
                         break;
@@ -35,56 +45,56 @@ public sealed partial class ScriptInterpreter
                     {
                         int dst = bp + ins.A;
                         sp--;
-                        s[dst] = s[sp];
-                        if (s[sp].Kind >= SlotKind.Object) o[dst] = o[sp];
+                        Unsafe.Add(ref s0, dst) = Unsafe.Add(ref s0, sp);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, dst) = Unsafe.Add(ref o0, sp);
                         pc++;
                         break;
                     }
                     case Op.LdVarA:
-                        s[sp].Kind = SlotKind.StackRef;
-                        s[sp].Bits = bp + ins.A;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.StackRef;
+                        Unsafe.Add(ref s0, sp).Bits = bp + ins.A;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcI4:
-                        s[sp].Kind = SlotKind.I4;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.I4;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcI8:
-                        s[sp].Kind = SlotKind.I8;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.I8;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcR4:
-                        s[sp].Kind = SlotKind.R4;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.R4;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.LdcR8:
-                        s[sp].Kind = SlotKind.R8;
-                        s[sp].Bits = ins.B;
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.R8;
+                        Unsafe.Add(ref s0, sp).Bits = ins.B;
                         sp++;
                         pc++;
                         break;
                     case Op.Ldnull:
-                        s[sp] = Slot.Obj;
-                        o[sp] = null;
+                        Unsafe.Add(ref s0, sp) = Slot.Obj;
+                        Unsafe.Add(ref o0, sp) = null;
                         sp++;
                         pc++;
                         break;
                     case Op.Ldstr:
-                        s[sp] = Slot.Obj;
-                        o[sp] = ins.R;
+                        Unsafe.Add(ref s0, sp) = Slot.Obj;
+                        Unsafe.Add(ref o0, sp) = ins.R;
                         sp++;
                         pc++;
                         break;
                     case Op.Dup:
-                        s[sp] = s[sp - 1];
-                        o[sp] = o[sp - 1];
+                        Unsafe.Add(ref s0, sp) = Unsafe.Add(ref s0, sp - 1);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = Unsafe.Add(ref o0, sp - 1);
                         sp++;
                         pc++;
                         break;
@@ -98,111 +108,116 @@ public sealed partial class ScriptInterpreter
                         break;
                     case Op.Brtrue:
                         sp--;
-                        pc = (s[sp].Kind == SlotKind.Object ? o[sp] != null : s[sp].Bits != 0) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) != null : Unsafe.Add(ref s0, sp).Bits != 0) ? ins.A : pc + 1;
                         break;
                     case Op.Brfalse:
                         sp--;
-                        pc = (s[sp].Kind == SlotKind.Object ? o[sp] == null : s[sp].Bits == 0) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) == null : Unsafe.Add(ref s0, sp).Bits == 0) ? ins.A : pc + 1;
                         break;
                     case Op.Beq:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits == s[sp + 1].Bits : Arith.Equal(s[sp], s[sp + 1], o[sp], o[sp + 1])) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits == Unsafe.Add(ref s0, sp + 1).Bits : Arith.Equal(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1))) ? ins.A : pc + 1;
                         break;
                     case Op.Bne:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits != s[sp + 1].Bits : !Arith.Equal(s[sp], s[sp + 1], o[sp], o[sp + 1])) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits != Unsafe.Add(ref s0, sp + 1).Bits : !Arith.Equal(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1))) ? ins.A : pc + 1;
                         break;
                     case Op.Blt:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits < s[sp + 1].Bits : Ordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], false), -1)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits < Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), false), -1)) ? ins.A : pc + 1;
                         break;
                     case Op.Ble:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits <= s[sp + 1].Bits : Ordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], false), 0)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits <= Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), false), 0)) ? ins.A : pc + 1;
                         break;
                     case Op.Bgt:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits > s[sp + 1].Bits : Ordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], false), -1)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits > Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), false), -1)) ? ins.A : pc + 1;
                         break;
                     case Op.Bge:
                         sp -= 2;
-                        pc = (s[sp].Kind <= SlotKind.I8 && s[sp + 1].Kind <= SlotKind.I8 ? s[sp].Bits >= s[sp + 1].Bits : Ordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], false), 0)) ? ins.A : pc + 1;
+                        pc = (Unsafe.Add(ref s0, sp).Kind <= SlotKind.I8 && Unsafe.Add(ref s0, sp + 1).Kind <= SlotKind.I8 ? Unsafe.Add(ref s0, sp).Bits >= Unsafe.Add(ref s0, sp + 1).Bits : Ordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), false), 0)) ? ins.A : pc + 1;
                         break;
                     case Op.BltUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], true), -1) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), true), -1) ? ins.A : pc + 1;
                         break;
                     case Op.BleUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp], s[sp + 1], o[sp], o[sp + 1], true), 0) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp), Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref o0, sp), Unsafe.Add(ref o0, sp + 1), true), 0) ? ins.A : pc + 1;
                         break;
                     case Op.BgtUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], true), -1) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), true), -1) ? ins.A : pc + 1;
                         break;
                     case Op.BgeUn:
                         sp -= 2;
-                        pc = Unordered(Arith.Compare(s[sp + 1], s[sp], o[sp + 1], o[sp], true), 0) ? ins.A : pc + 1;
+                        pc = Unordered(Arith.Compare(Unsafe.Add(ref s0, sp + 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp + 1), Unsafe.Add(ref o0, sp), true), 0) ? ins.A : pc + 1;
                         break;
                     case Op.Switch:
                     {
                         sp--;
-                        var targets = (int[])ins.R!;
-                        uint v = (uint)s[sp].Bits;
+                        var targets = Unsafe.As<int[]>(ins.R)!;
+                        uint v = (uint)Unsafe.Add(ref s0, sp).Bits;
                         pc = v < (uint)targets.Length ? targets[v] : pc + 1;
                         break;
                     }
 
                     case Op.Add:
                         sp--;
-                        if (s[sp - 1].Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4) s[sp - 1].Bits = (int)s[sp - 1].Bits + (int)s[sp].Bits;
-                        else AddGeneral(sp - 1);
+                        if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits + (int)Unsafe.Add(ref s0, sp).Bits;
+                        else { SaveState(pc, sp); AddGeneral(sp - 1); }
                         pc++;
                         break;
                     case Op.Sub:
                         sp--;
-                        if (s[sp - 1].Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4) s[sp - 1].Bits = (int)s[sp - 1].Bits - (int)s[sp].Bits;
-                        else Arith.Binary(Op.Sub, ref s[sp - 1], s[sp]);
+                        if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits - (int)Unsafe.Add(ref s0, sp).Bits;
+                        else { SaveState(pc, sp); Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp)); }
                         pc++;
                         break;
                     case Op.Mul:
                         sp--;
-                        if (s[sp - 1].Kind == SlotKind.I4 && s[sp].Kind == SlotKind.I4) s[sp - 1].Bits = (int)s[sp - 1].Bits * (int)s[sp].Bits;
-                        else Arith.Binary(Op.Mul, ref s[sp - 1], s[sp]);
+                        if (Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4) Unsafe.Add(ref s0, sp - 1).Bits = (int)Unsafe.Add(ref s0, sp - 1).Bits * (int)Unsafe.Add(ref s0, sp).Bits;
+                        else { SaveState(pc, sp); Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp)); }
                         pc++;
                         break;
-                    case Op.Div: case Op.DivUn: case Op.Rem: case Op.RemUn: case Op.And: case Op.Or: case Op.Xor:
+                    case Op.Div: case Op.Rem: case Op.And: case Op.Or: case Op.Xor: case Op.Shl: case Op.Shr: case Op.ShrUn:
+                    {
+                        sp--;
+                        ref Slot x = ref Unsafe.Add(ref s0, sp - 1);
+                        if (x.Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp).Kind == SlotKind.I4 && Int32Op(ins.Op, (int)x.Bits, (int)Unsafe.Add(ref s0, sp).Bits, out int r)) x.Bits = r;
+                        else { SaveState(pc, sp); General(ins.Op, ref x, Unsafe.Add(ref s0, sp)); }
+                        pc++;
+                        break;
+                    }
+                    case Op.DivUn: case Op.RemUn:
                     case Op.AddOvf: case Op.AddOvfUn: case Op.SubOvf: case Op.SubOvfUn: case Op.MulOvf: case Op.MulOvfUn:
                         sp--;
-                        Arith.Binary(ins.Op, ref s[sp - 1], s[sp]);
-                        pc++;
-                        break;
-                    case Op.Shl: case Op.Shr: case Op.ShrUn:
-                        sp--;
-                        Arith.Shift(ins.Op, ref s[sp - 1], s[sp]);
+                        SaveState(pc, sp);
+                        Arith.Binary(ins.Op, ref Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp));
                         pc++;
                         break;
                     case Op.Neg:
-                        Arith.Neg(ref s[sp - 1]);
+                        Arith.Neg(ref Unsafe.Add(ref s0, sp - 1));
                         pc++;
                         break;
                     case Op.Not:
-                        Arith.Not(ref s[sp - 1]);
+                        Arith.Not(ref Unsafe.Add(ref s0, sp - 1));
                         pc++;
                         break;
                     case Op.Ceq:
                     {
                         sp--;
-                        bool r = Arith.Equal(s[sp - 1], s[sp], o[sp - 1], o[sp]);
-                        s[sp - 1].Kind = SlotKind.I4;
-                        s[sp - 1].Bits = r ? 1 : 0;
+                        bool r = Arith.Equal(Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp - 1), Unsafe.Add(ref o0, sp));
+                        Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.I4;
+                        Unsafe.Add(ref s0, sp - 1).Bits = r ? 1 : 0;
                         pc++;
                         break;
                     }
                     case Op.Cgt: case Op.CgtUn: case Op.Clt: case Op.CltUn:
                     {
                         sp--;
-                        int c = Arith.Compare(s[sp - 1], s[sp], o[sp - 1], o[sp], ins.Op is Op.CgtUn or Op.CltUn);
+                        int c = Arith.Compare(Unsafe.Add(ref s0, sp - 1), Unsafe.Add(ref s0, sp), Unsafe.Add(ref o0, sp - 1), Unsafe.Add(ref o0, sp), ins.Op is Op.CgtUn or Op.CltUn);
                         bool r = ins.Op switch
                         {
                             Op.Cgt => c != Arith.Unordered && c > 0,
@@ -210,48 +225,65 @@ public sealed partial class ScriptInterpreter
                             Op.CgtUn => c == Arith.Unordered || c > 0,
                             _ => c == Arith.Unordered || c < 0,
                         };
-                        s[sp - 1].Kind = SlotKind.I4;
-                        s[sp - 1].Bits = r ? 1 : 0;
+                        Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.I4;
+                        Unsafe.Add(ref s0, sp - 1).Bits = r ? 1 : 0;
                         pc++;
                         break;
                     }
                     case Op.Conv:
-                        Arith.Convert(ref s[sp - 1], (ConvCode)ins.A, false, false);
+                        if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) SaveState(pc, sp);
+                        Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, false, false);
                         pc++;
                         break;
                     case Op.ConvOvf:
-                        Arith.Convert(ref s[sp - 1], (ConvCode)ins.A, true, false);
+                        SaveState(pc, sp);
+                        Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, true, false);
                         pc++;
                         break;
                     case Op.ConvOvfUn:
-                        Arith.Convert(ref s[sp - 1], (ConvCode)ins.A, true, true);
+                        SaveState(pc, sp);
+                        Arith.Convert(ref Unsafe.Add(ref s0, sp - 1), (ConvCode)ins.A, true, true);
                         pc++;
                         break;
                     case Op.Ckfinite:
-                        if (!double.IsFinite(s[sp - 1].R8)) throw new ArithmeticException("the value is not a finite number");
+                        if (!double.IsFinite(Unsafe.Add(ref s0, sp - 1).R8)) { SaveState(pc, sp); throw new ArithmeticException("the value is not a finite number"); }
                         pc++;
                         break;
 
                     case Op.Call:
                     {
-                        var m = (ScriptMethod)ins.R!;
+                        var m = Unsafe.As<ScriptMethod>(ins.R)!;
                         var mb = m.Body;
-                        if (mb == null || m.InitType != null)
+                        if (mb == null)
                         {
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(m);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
                         int nb = sp - mb.ArgCount;
-                        if (ins.B != 0 && s[nb].Kind == SlotKind.Object && o[nb] == null) throw new NullReferenceException($"{m} called on null");
-                        Frames[Depth].Pc = pc;
-                        EnterFrame(m, mb, nb);
-                        s = S;
-                        o = O;
+                        if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
+                        frames[Depth].Pc = pc;
+                        int d = Depth + 1;
+                        if (d < frameLimit && nb + mb.FrameSize <= s.Length)
+                        {
+                            ref Frame nf = ref frames[d];
+                            nf.Body = mb;
+                            nf.Base = nb;
+                            Depth = d;
+                            if (mb.LocalCount > 0) InitLocals(mb, nb + mb.ArgCount);
+                        }
+                        else
+                        {
+                            EnterFrame(m, mb, nb);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            frames = Frames;
+                            frameLimit = FrameLimit;
+                        }
                         body = mb;
-                        code = mb.Code;
+                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = nb;
                         sp = nb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
@@ -259,17 +291,30 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.CallVirt:
                     {
-                        var site = (VirtualSite)ins.R!;
+                        var site = Unsafe.As<VirtualSite>(ins.R)!;
                         int tb = sp - site.Method.ArgCount;
-                        if (s[tb].Kind != SlotKind.Object) DerefThis(tb, site.Constrained);
-                        var self = o[tb] ?? throw new NullReferenceException($"{site.Method} called on null");
+                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
+                        {
+                            SaveState(pc, sp);
+                            DerefThis(tb, site.Constrained);
+                        }
+                        var self = Unsafe.Add(ref o0, tb);
+                        if (self == null)
+                        {
+                            SaveState(pc, sp);
+                            throw new NullReferenceException($"{site.Method} called on null");
+                        }
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
                             if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
+                            else if (ReferenceEquals(hi.Type, site.SecondType)) target = site.SecondTarget;
                             else
                             {
+                                SaveState(pc, sp);
                                 target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
+                                site.SecondType = site.CachedType;
+                                site.SecondTarget = site.CachedTarget;
                                 site.CachedType = hi.Type;
                                 site.CachedTarget = target;
                             }
@@ -280,8 +325,8 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             sp = CallHostMethod(Domain.SiteFor(target), sp);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             pc++;
                             break;
                         }
@@ -291,15 +336,29 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(target);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
-                        Frames[Depth].Pc = pc;
-                        EnterFrame(target, mb, tb);
-                        s = S;
-                        o = O;
+                        frames[Depth].Pc = pc;
+                        int d = Depth + 1;
+                        if (d < frameLimit && tb + mb.FrameSize <= s.Length)
+                        {
+                            ref Frame nf = ref frames[d];
+                            nf.Body = mb;
+                            nf.Base = tb;
+                            Depth = d;
+                            if (mb.LocalCount > 0) InitLocals(mb, tb + mb.ArgCount);
+                        }
+                        else
+                        {
+                            EnterFrame(target, mb, tb);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            frames = Frames;
+                            frameLimit = FrameLimit;
+                        }
                         body = mb;
-                        code = mb.Code;
+                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = tb;
                         sp = tb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
@@ -307,33 +366,36 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.NewObj:
                     {
-                        var ctor = (ScriptMethod)ins.R!;
+                        var ctor = Unsafe.As<ScriptMethod>(ins.R)!;
+                        SaveState(pc, sp);
                         var mb = ctor.Body;
-                        if (mb == null || ctor.InitType != null)
+                        if (mb == null)
                         {
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(ctor);
-                            s = S;
-                            o = O;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         }
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; o = O; }
+                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         for (int i = sp - 1; i >= nb; i--)
                         {
-                            s[i + 1] = s[i];
-                            o[i + 1] = o[i];
+                            Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
+                            Unsafe.Add(ref o0, i + 1) = Unsafe.Add(ref o0, i);
                         }
-                        s[nb] = Slot.Obj;
-                        o[nb] = instance;
-                        Frames[Depth].Pc = pc;
+                        Unsafe.Add(ref s0, nb) = Slot.Obj;
+                        Unsafe.Add(ref o0, nb) = instance;
+                        frames[Depth].Pc = pc;
                         EnterFrame(ctor, mb, nb);
-                        s = S;
-                        o = O;
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        frames = Frames;
+                        frameLimit = FrameLimit;
                         body = mb;
-                        code = mb.Code;
+                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = nb;
                         sp = bp + mb.ArgCount + mb.LocalCount;
                         pc = 0;
@@ -342,34 +404,36 @@ public sealed partial class ScriptInterpreter
                     case Op.CallHost:
                     case Op.NewObjHost:
                     {
-                        var site = (HostSite)ins.R!;
+                        var site = Unsafe.As<HostSite>(ins.R)!;
                         SaveState(pc, sp);
                         Top = sp;
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
                         {
-                            var f = Frames[Depth];
-                            s = S;
-                            o = O;
-                            body = f.Body;
-                            code = body.Code;
-                            bp = f.Base;
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            frames = Frames;
+                            frameLimit = FrameLimit;
+                            body = frames[Depth].Body;
+                            code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                            bp = frames[Depth].Base;
                             sp = nsp;
                             pc = 0;
                             break;
                         }
                         int tb = sp - site.StackArgs;
-                        if (site.HasThis && !site.IsNewObj && s[tb].Kind == SlotKind.Object && o[tb] is HotFixInstance hi && site.Virtual)
+                        if (site.HasThis && !site.IsNewObj && Unsafe.Add(ref s0, tb).Kind == SlotKind.Object && Unsafe.Add(ref o0, tb) is HotFixInstance hi && site.Virtual)
                         {
                             var target = hi.Type.ResolveVirtual(site.Method);
                             if (target is { IsInterpreted: true })
                             {
                                 var mb = target.Body ?? Prepare(target);
-                                Frames[Depth].Pc = pc;
                                 EnterFrame(target, mb, tb);
-                                s = S;
-                                o = O;
+                                s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                                o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                                frames = Frames;
+                                frameLimit = FrameLimit;
                                 body = mb;
-                                code = mb.Code;
+                                code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                                 bp = tb;
                                 sp = tb + mb.ArgCount + mb.LocalCount;
                                 pc = 0;
@@ -377,108 +441,389 @@ public sealed partial class ScriptInterpreter
                             }
                         }
                         sp = CallHostMethod(site, sp);
-                        s = S;
-                        o = O;
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         pc++;
                         break;
                     }
                     case Op.Ret:
                     {
                         int d = Depth;
-                        bool returns = body.Returns;
-                        if (returns)
+                        int resultAt = bp;
+                        if (body.Returns)
                         {
-                            s[bp] = s[sp - 1];
-                            if (s[sp - 1].Kind >= SlotKind.Object) o[bp] = o[sp - 1];
+                            Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, sp - 1);
+                            if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, sp - 1);
+                            sp = bp + 1;
                         }
+                        else sp = bp;
                         if (conts.Count > 0) DropContinuations(d);
                         Depth = d - 1;
                         if (d == stopDepth) return;
-                        ref Frame cf = ref Frames[d - 1];
+                        ref Frame cf = ref frames[d - 1];
                         body = cf.Body;
-                        code = body.Code;
-                        int resultAt = bp;
-                        pc = cf.Pc + 1;
+                        code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        pc = cf.Pc;
                         bp = cf.Base;
-                        if (body.Code[cf.Pc].Op == Op.NewObj)
+                        // A constructor called by newobj leaves its `this`, the new instance, as the result.
+                        if (sp == resultAt && code[pc].Op == Op.NewObj) sp = resultAt + 1;
+                        pc++;
+                        break;
+                    }
+
+                    case Op.BltVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits < (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c < 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BleVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits <= (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c <= 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BgtVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits > (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c > 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BgeVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits >= (int)ins.B : CompareVC(ref v, (int)ins.B) is var c && c != Arith.Unordered && c >= 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BeqVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits == (int)ins.B : CompareVC(ref v, (int)ins.B) == 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BneVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        pc = (v.Kind <= SlotKind.I8 ? v.Bits != (int)ins.B : CompareVC(ref v, (int)ins.B) != 0) ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.BltVV: case Op.BleVV: case Op.BgtVV: case Op.BgeVV: case Op.BeqVV: case Op.BneVV:
+                    {
+                        ref Slot x = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        ref Slot y = ref Unsafe.Add(ref s0, bp + (int)ins.B);
+                        bool taken;
+                        if (x.Kind <= SlotKind.I8 && y.Kind <= SlotKind.I8)
                         {
-                            // A constructor called by newobj leaves its `this`, the new instance, as the result.
-                            sp = resultAt + 1;
-                            break;
+                            taken = ins.Op switch
+                            {
+                                Op.BltVV => x.Bits < y.Bits,
+                                Op.BleVV => x.Bits <= y.Bits,
+                                Op.BgtVV => x.Bits > y.Bits,
+                                Op.BgeVV => x.Bits >= y.Bits,
+                                Op.BeqVV => x.Bits == y.Bits,
+                                _ => x.Bits != y.Bits,
+                            };
                         }
-                        sp = resultAt + (returns ? 1 : 0);
+                        else taken = BranchVV(ins.Op, bp + (int)(ins.B >> 32), bp + (int)ins.B);
+                        pc = taken ? ins.A : pc + 3;
+                        break;
+                    }
+                    case Op.AddVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits + (int)ins.B;
+                        else { SaveState(pc, sp); Arith.Binary(Op.Add, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.SubVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits - (int)ins.B;
+                        else { SaveState(pc, sp); Arith.Binary(Op.Sub, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.MulVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4) Unsafe.Add(ref s0, sp).Bits = (int)v.Bits * (int)ins.B;
+                        else { SaveState(pc, sp); Arith.Binary(Op.Mul, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.AddVV: case Op.SubVV: case Op.MulVV:
+                    {
+                        ref Slot x = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        ref Slot y = ref Unsafe.Add(ref s0, bp + (int)ins.B);
+                        Unsafe.Add(ref s0, sp) = x;
+                        if (x.Kind == SlotKind.I4 && y.Kind == SlotKind.I4)
+                            Unsafe.Add(ref s0, sp).Bits = ins.Op switch
+                            {
+                                Op.AddVV => (int)x.Bits + (int)y.Bits,
+                                Op.SubVV => (int)x.Bits - (int)y.Bits,
+                                _ => (int)x.Bits * (int)y.Bits,
+                            };
+                        else { SaveState(pc, sp); Arith.Binary(ins.Op switch { Op.AddVV => Op.Add, Op.SubVV => Op.Sub, _ => Op.Mul }, ref Unsafe.Add(ref s0, sp), y); }
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.IncVar:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ins.A);
+                        if (v.Kind == SlotKind.I4) v.Bits = (int)v.Bits + (int)ins.B;
+                        else { SaveState(pc, sp); Arith.Binary(Op.Add, ref v, Slot.FromI4((int)ins.B)); }
+                        pc += 4;
+                        break;
+                    }
+                    case Op.OpVarConst:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ins.A);
+                        var op = (Op)(ins.B >> 32);
+                        if (v.Kind == SlotKind.I4 && Int32Op(op, (int)v.Bits, (int)ins.B, out int r)) v.Bits = r;
+                        else { SaveState(pc, sp); General(op, ref v, Slot.FromI4((int)ins.B)); }
+                        pc += 4;
+                        break;
+                    }
+                    case Op.BinVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 32));
+                        Unsafe.Add(ref s0, sp) = v;
+                        if (v.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)v.Bits, (int)ins.B, out int r)) Unsafe.Add(ref s0, sp).Bits = r;
+                        else { SaveState(pc, sp); General((Op)ins.A, ref Unsafe.Add(ref s0, sp), Slot.FromI4((int)ins.B)); }
+                        sp++;
+                        pc += 3;
+                        break;
+                    }
+                    case Op.BinStVar:
+                    {
+                        sp -= 2;
+                        ref Slot x = ref Unsafe.Add(ref s0, sp);
+                        var op = (Op)ins.B;
+                        if (x.Kind == SlotKind.I4 && Unsafe.Add(ref s0, sp + 1).Kind == SlotKind.I4 && Int32Op(op, (int)x.Bits, (int)Unsafe.Add(ref s0, sp + 1).Bits, out int r)) x.Bits = r;
+                        else { SaveState(pc, sp); General(op, ref x, Unsafe.Add(ref s0, sp + 1)); }
+                        Unsafe.Add(ref s0, bp + ins.A) = x;
+                        if (x.Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp + ins.A) = Unsafe.Add(ref o0, sp);
+                        pc += 2;
+                        break;
+                    }
+                    case Op.Bin2StVar:
+                    {
+                        sp -= 3;
+                        ref Slot a = ref Unsafe.Add(ref s0, sp);
+                        ref Slot b = ref Unsafe.Add(ref s0, sp + 1);
+                        ref Slot c = ref Unsafe.Add(ref s0, sp + 2);
+                        var op1 = (Op)(ins.B >> 32);
+                        var op2 = (Op)(int)ins.B;
+                        if (a.Kind == SlotKind.I4 && b.Kind == SlotKind.I4 && c.Kind == SlotKind.I4
+                            && Int32Op(op1, (int)b.Bits, (int)c.Bits, out int t) && Int32Op(op2, (int)a.Bits, t, out int r))
+                            a.Bits = r;
+                        else
+                        {
+                            SaveState(pc, sp + 3);
+                            General(op1, ref b, c);
+                            General(op2, ref a, b);
+                        }
+                        Unsafe.Add(ref s0, bp + ins.A) = a;
+                        if (a.Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp + ins.A) = Unsafe.Add(ref o0, sp);
+                        pc += 3;
+                        break;
+                    }
+                    case Op.IncBltVV:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 40));
+                        ref Slot n = ref Unsafe.Add(ref s0, bp + (int)((ins.B >> 16) & 0xFFFFFF));
+                        if (v.Kind == SlotKind.I4 && n.Kind == SlotKind.I4)
+                        {
+                            v.Bits = (int)v.Bits + (short)ins.B;
+                            pc = v.Bits < n.Bits ? ins.A : pc + 7;
+                        }
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General(Op.Add, ref v, Slot.FromI4((short)ins.B));
+                            pc += 4;
+                        }
+                        break;
+                    }
+                    case Op.IncBltVC:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + (int)(ins.B >> 40));
+                        if (v.Kind == SlotKind.I4)
+                        {
+                            v.Bits = (int)v.Bits + (sbyte)(byte)(ins.B >> 32);
+                            pc = v.Bits < (int)ins.B ? ins.A : pc + 7;
+                        }
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General(Op.Add, ref v, Slot.FromI4((sbyte)(byte)(ins.B >> 32)));
+                            pc += 4;
+                        }
+                        break;
+                    }
+                    case Op.BinC:
+                    {
+                        ref Slot x = ref Unsafe.Add(ref s0, sp - 1);
+                        if (x.Kind == SlotKind.I4 && Int32Op((Op)ins.A, (int)x.Bits, (int)ins.B, out int r)) x.Bits = r;
+                        else
+                        {
+                            SaveState(pc, sp);
+                            General((Op)ins.A, ref x, Slot.FromI4((int)ins.B));
+                        }
+                        pc += 2;
+                        break;
+                    }
+                    case Op.DupLdfld:
+                    {
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object
+                            ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance dh ? dh : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp))
+                            : DerefStore(sp - 1, pc, sp);
+                        Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
+                        sp++;
+                        pc += 2;
+                        break;
+                    }
+                    case Op.LdVarFld:
+                    {
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        int src = bp + ins.A;
+                        var store = Unsafe.Add(ref s0, src).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, src) is HotFixInstance fs1 ? fs1 : Unsafe.Add(ref o0, src) as FieldStore ?? NullStore(Unsafe.Add(ref o0, src), f, pc, sp)) : DerefStore(src, pc, sp);
+                        Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = store.Objects[f.Index];
+                        sp++;
+                        pc += 2;
                         break;
                     }
 
                     case Op.Ldfld:
                     {
-                        var f = (ScriptField)ins.R!;
-                        var store = s[sp - 1].Kind == SlotKind.Object ? o[sp - 1] as FieldStore ?? NullStore(o[sp - 1], f) : DerefStore(sp - 1);
-                        s[sp - 1] = store.Slots[f.Index];
-                        if (s[sp - 1].Kind >= SlotKind.Object) o[sp - 1] = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance fs2 ? fs2 : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp)) : DerefStore(sp - 1, pc, sp);
+                        Unsafe.Add(ref s0, sp - 1) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp - 1) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         pc++;
                         break;
                     }
                     case Op.Stfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         sp -= 2;
-                        var store = s[sp].Kind == SlotKind.Object ? o[sp] as FieldStore ?? NullStore(o[sp], f) : DerefStore(sp);
-                        store.Slots[f.Index] = s[sp + 1];
-                        if (s[sp + 1].Kind >= SlotKind.Object) store.Objects[f.Index] = o[sp + 1];
+                        var store = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp) is HotFixInstance fs3 ? fs3 : Unsafe.Add(ref o0, sp) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp), f, pc, sp)) : DerefStore(sp, pc, sp);
+                        store.Slots[f.Index] = Unsafe.Add(ref s0, sp + 1);
+                        if (Unsafe.Add(ref s0, sp + 1).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp + 1);
                         pc++;
                         break;
                     }
                     case Op.Ldflda:
                     {
-                        var f = (ScriptField)ins.R!;
-                        var store = s[sp - 1].Kind == SlotKind.Object ? o[sp - 1] as FieldStore ?? NullStore(o[sp - 1], f) : DerefStore(sp - 1);
-                        s[sp - 1].Kind = SlotKind.FieldRef;
-                        s[sp - 1].Bits = f.Index;
-                        o[sp - 1] = store;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
+                        var store = Unsafe.Add(ref s0, sp - 1).Kind == SlotKind.Object ? (Unsafe.Add(ref o0, sp - 1) is HotFixInstance fs4 ? fs4 : Unsafe.Add(ref o0, sp - 1) as FieldStore ?? NullStore(Unsafe.Add(ref o0, sp - 1), f, pc, sp)) : DerefStore(sp - 1, pc, sp);
+                        Unsafe.Add(ref s0, sp - 1).Kind = SlotKind.FieldRef;
+                        Unsafe.Add(ref s0, sp - 1).Bits = f.Index;
+                        Unsafe.Add(ref o0, sp - 1) = store;
                         pc++;
                         break;
                     }
                     case Op.Ldsfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; o = O; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
-                        s[sp] = store.Slots[f.Index];
-                        if (s[sp].Kind >= SlotKind.Object) o[sp] = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
+                        Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         sp++;
                         pc++;
                         break;
                     }
                     case Op.Stsfld:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; o = O; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
                         var store = t.StaticStore;
                         sp--;
-                        store.Slots[f.Index] = s[sp];
-                        if (s[sp].Kind >= SlotKind.Object) store.Objects[f.Index] = o[sp];
+                        store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
+                        if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp);
                         pc++;
                         break;
                     }
                     case Op.Ldsflda:
                     {
-                        var f = (ScriptField)ins.R!;
+                        var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; o = O; }
-                        s[sp].Kind = SlotKind.FieldRef;
-                        s[sp].Bits = f.Index;
-                        o[sp] = t.StaticStore;
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
+                        Unsafe.Add(ref s0, sp).Bits = f.Index;
+                        Unsafe.Add(ref o0, sp) = t.StaticStore;
                         sp++;
                         pc++;
                         break;
                     }
 
+                    case Op.Ldelem:
+                    {
+                        var arr = Unsafe.Add(ref o0, sp - 2);
+                        ref Slot index = ref Unsafe.Add(ref s0, sp - 1);
+                        if (arr != null && arr.GetType() == typeof(object[]) && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)Unsafe.As<object[]>(arr).Length
+                            && ins.R is not ScriptType { Storage: Storage.HotFixStruct })
+                        {
+                            Unsafe.Add(ref o0, sp - 2) = Unsafe.As<object[]>(arr)[(int)index.Bits];
+                            Unsafe.Add(ref s0, sp - 2) = Slot.Obj;
+                        }
+                        else if (arr is int[] ia && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)ia.Length)
+                            Unsafe.Add(ref s0, sp - 2) = Slot.FromI4(ia[(int)index.Bits]);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            Top = sp;
+                            Slow(ref ins, sp, pc);
+                        }
+                        sp--;
+                        pc++;
+                        break;
+                    }
+                    case Op.Stelem:
+                    {
+                        var arr = Unsafe.Add(ref o0, sp - 3);
+                        ref Slot index = ref Unsafe.Add(ref s0, sp - 2);
+                        ref Slot value = ref Unsafe.Add(ref s0, sp - 1);
+                        if (arr is int[] ia && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)ia.Length && value.Kind == SlotKind.I4)
+                            ia[(int)index.Bits] = (int)value.Bits;
+                        else if (arr != null && arr.GetType() == typeof(object[]) && index.Kind <= SlotKind.I8 && (ulong)index.Bits < (ulong)Unsafe.As<object[]>(arr).Length && value.Kind == SlotKind.Object)
+                            Unsafe.As<object?[]>(arr)[(int)index.Bits] = Unsafe.Add(ref o0, sp - 1);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            Top = sp;
+                            Slow(ref ins, sp, pc);
+                        }
+                        sp -= 3;
+                        pc++;
+                        break;
+                    }
+                    case Op.Ldlen:
+                        if (Unsafe.Add(ref o0, sp - 1) is Array len) Unsafe.Add(ref s0, sp - 1) = Slot.FromI8(len.Length);
+                        else
+                        {
+                            SaveState(pc, sp);
+                            throw new NullReferenceException("Object reference not set to an instance of an object.");
+                        }
+                        pc++;
+                        break;
                     case Op.Leave:
                         sp = Frames[Depth].EvalBase;
-                        pc = Leave((LeavePlan)ins.R!, pc);
+                        pc = Leave(Unsafe.As<LeavePlan>(ins.R)!, pc);
                         break;
                     case Op.Endfinally:
                         SaveState(pc, sp);
@@ -488,7 +833,7 @@ public sealed partial class ScriptInterpreter
                     case Op.Throw:
                         sp--;
                         SaveState(pc, sp);
-                        throw Throwable(o[sp], fresh: true);
+                        throw Throwable(Unsafe.Add(ref o0, sp), fresh: true);
                     case Op.Rethrow:
                         SaveState(pc, sp);
                         throw Rethrowable(pc);
@@ -496,29 +841,68 @@ public sealed partial class ScriptInterpreter
                     {
                         sp--;
                         SaveState(pc, sp);
-                        bool accept = s[sp].Bits != 0;
+                        bool accept = Unsafe.Add(ref s0, sp).Bits != 0;
                         pc = EndFilter(accept);
                         sp = Frames[Depth].Sp;
                         break;
                     }
 
                     case Op.Fail:
+                        SaveState(pc, sp);
                         throw new ScriptRuntimeException((string)ins.R!);
 
                     default:
                         SaveState(pc, sp);
                         Top = sp;
                         sp = Slow(ref ins, sp, pc);
-                        s = S;
-                        o = O;
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         pc++;
                         break;
                 }
             }
         }
-        catch (Exception) when (SaveState(pc, sp))
+    }
+
+    /// <summary>Frames the loop may push without growing the frame array or passing MaxCallDepth.</summary>
+    private int FrameLimit => Math.Min(Frames.Length, Domain.MaxCallDepth);
+
+    /// <summary>Int32 operators on the fast path; false where the general path must decide (division by zero, overflow).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static bool Int32Op(Op op, int x, int y, out int r)
+    {
+        switch (op)
         {
+            case Op.Add: r = x + y; return true;
+            case Op.Sub: r = x - y; return true;
+            case Op.Mul: r = x * y; return true;
+            case Op.And: r = x & y; return true;
+            case Op.Or: r = x | y; return true;
+            case Op.Xor: r = x ^ y; return true;
+            case Op.Shl: r = x << y; return true;
+            case Op.Shr: r = x >> y; return true;
+            case Op.ShrUn: r = (int)((uint)x >> y); return true;
+            case Op.Div when y != 0 && !(y == -1 && x == int.MinValue): r = x / y; return true;
+            case Op.Rem when y != 0 && y != -1: r = x % y; return true;
+            default: r = 0; return false;
         }
+    }
+
+    private static void General(Op op, ref Slot x, in Slot y)
+    {
+        if (op is Op.Shl or Op.Shr or Op.ShrUn) Arith.Shift(op, ref x, y);
+        else Arith.Binary(op, ref x, y);
+    }
+
+    private static int CompareVC(ref Slot v, int c) => Arith.Compare(v, Slot.FromI4(c), null, null, false);
+
+    private bool BranchVV(Op op, int x, int y)
+    {
+        if (op is Op.BeqVV or Op.BneVV)
+            return Arith.Equal(S[x], S[y], O[x], O[y]) == (op == Op.BeqVV);
+        int c = Arith.Compare(S[x], S[y], O[x], O[y], false);
+        if (c == Arith.Unordered) return false;
+        return op switch { Op.BltVV => c < 0, Op.BleVV => c <= 0, Op.BgtVV => c > 0, _ => c >= 0 };
     }
 
     private static bool Ordered(int c, int bound) => c != Arith.Unordered && (bound < 0 ? c < 0 : c <= 0);
@@ -526,8 +910,15 @@ public sealed partial class ScriptInterpreter
 
     private void AddGeneral(int at) => Arith.Binary(Op.Add, ref S[at], S[at + 1]);
 
-    private static FieldStore NullStore(object? value, ScriptField f)
+    private FieldStore DerefStore(int at, int pc, int sp)
     {
+        SaveState(pc, sp);
+        return DerefStore(at);
+    }
+
+    private FieldStore NullStore(object? value, ScriptField f, int pc, int sp)
+    {
+        SaveState(pc, sp);
         if (value == null) throw new NullReferenceException($"field {f} read or written on null");
         if (value is IHotFixLinked { Instance: { } linked }) return linked;
         throw new InvalidCastException($"field {f} used on a {value.GetType().FullName}");

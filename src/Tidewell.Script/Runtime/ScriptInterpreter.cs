@@ -5,12 +5,14 @@ namespace Tidewell.Script;
 
 internal struct Frame
 {
-    public ScriptMethod Method;
     public MethodBody Body;
     public int Base;
-    public int EvalBase;
+    /// <summary>Saved at calls and whenever the loop calls out; read when the frame resumes or an exception passes.</summary>
     public int Pc;
     public int Sp;
+
+    public readonly ScriptMethod Method => Body.Method;
+    public readonly int EvalBase => Base + Body.ArgCount + Body.LocalCount;
 }
 
 /// <summary>
@@ -34,8 +36,11 @@ public sealed partial class ScriptInterpreter
     public IList<object?> ManagedObjects => O;
 
     /// <summary>The value of stack slot <paramref name="index"/> as a CLR object of <paramref name="type"/>.</summary>
-    public object? GetValue(int index, Type type) => SlotConversions.ToObject(S[index], O[index], type) is var v && S[index].Kind >= SlotKind.StackRef
-        ? SlotConversions.ToObject(LoadRefValue(index).Slot, LoadRefValue(index).Obj, type) : v;
+    public object? GetValue(int index, Type type)
+    {
+        var (slot, obj) = S[index].Kind >= SlotKind.StackRef ? LoadRefValue(index) : (S[index], O[index]);
+        return SlotConversions.ToObject(slot, obj, type);
+    }
 
     /// <summary>Writes <paramref name="value"/> as a value of <paramref name="type"/> at <paramref name="esp"/> and returns the new top.</summary>
     public int Push(int esp, object? value, Type type)
@@ -91,9 +96,10 @@ public sealed partial class ScriptInterpreter
         return method.ReturnType != null;
     }
 
+    /// <summary>Runs the type initialiser a method needs first, then decodes its body (once). Body stays null until both are done.</summary>
     internal MethodBody Prepare(ScriptMethod method)
     {
-        if (method.InitType is { } init) RunTypeInitializer(init);
+        if (method.InitType is { } init) EnsureInitialized(init);
         method.InitType = null;
         return method.Body ??= Decoder.Decode(method);
     }
@@ -107,15 +113,17 @@ public sealed partial class ScriptInterpreter
         int end = nb + body.FrameSize;
         if (end > S.Length) EnsureStack(end);
         ref Frame f = ref Frames[d];
-        f.Method = m;
         f.Body = body;
         f.Base = nb;
         int lb = nb + body.ArgCount;
-        f.EvalBase = lb + body.LocalCount;
-        f.Sp = f.EvalBase;
+        f.Sp = lb + body.LocalCount;
         f.Pc = 0;
         Depth = d;
-        if (body.LocalCount > 0)
+        if (body.LocalCount > 0) InitLocals(body, lb);
+    }
+
+    internal void InitLocals(MethodBody body, int lb)
+    {
         {
             var template = body.LocalTemplate;
             var s = S;

@@ -34,6 +34,23 @@ public sealed class HotFixInstance : FieldStore
 
     private HotFixInstance(ScriptType type, int count) : base(count) => Type = type;
 
+    /// <summary>Reads an instance field (declared or inherited) as a CLR object.</summary>
+    public object? GetFieldValue(string name)
+    {
+        var f = Type.FindField(name) ?? throw new ArgumentException($"{Type.FullName} has no field {name}", nameof(name));
+        if (f.IsStatic) throw new ArgumentException($"{Type.FullName}.{name} is static", nameof(name));
+        var ft = f.FieldType;
+        return SlotConversions.ToObject(Slots[f.Index], Objects[f.Index], ft.ClrType.IsValueType ? ft.ClrType : typeof(object));
+    }
+
+    /// <summary>Writes an instance field (declared or inherited) from a CLR object.</summary>
+    public void SetFieldValue(string name, object? value)
+    {
+        var f = Type.FindField(name) ?? throw new ArgumentException($"{Type.FullName} has no field {name}", nameof(name));
+        if (f.IsStatic) throw new ArgumentException($"{Type.FullName}.{name} is static", nameof(name));
+        SlotConversions.Write(value, f.FieldType, ref Slots[f.Index], ref Objects[f.Index]);
+    }
+
     public override string ToString() => Type.Domain.InstanceToString(this);
     public override bool Equals(object? obj) => Type.Domain.InstanceEquals(this, obj);
     public override int GetHashCode() => Type.Domain.InstanceHashCode(this);

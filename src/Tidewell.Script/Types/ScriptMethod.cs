@@ -70,6 +70,12 @@ public sealed class ScriptMethod
 
     internal bool IsConstructor => Name == ".ctor";
 
+    /// <summary>Whether the method returns a value (not void).</summary>
+    public bool ReturnsValue => ReturnType != null;
+
+    /// <summary>The CLR types that host code passes for the parameters (object for hot-fix classes, the underlying type for hot-fix enums).</summary>
+    public Type[] ParameterClrTypes() => ParamTypes.Select(p => p.ClrType).ToArray();
+
     internal GenericContext Context => new(DeclaringType.TypeArgs, MethodArgs);
 
     internal ScriptType[] ParamTypes

@@ -80,10 +80,9 @@ public sealed partial class ScriptType
     internal ScriptMethod? ResolveVirtual(ScriptMethod decl)
     {
         if (!decl.IsVirtual || decl.IsStatic) return decl;
-        lock (virtualCache)
-            if (virtualCache.TryGetValue(decl, out var cached)) return cached;
+        if (virtualCache.TryGetValue(decl, out var cached)) return cached;
         var found = FindOverride(decl);
-        lock (virtualCache) virtualCache[decl] = found;
+        virtualCache[decl] = found;
         return found;
     }
 

@@ -5,8 +5,47 @@ using System.Text;
 
 public class Score { public string Name; public int Points; public override string ToString() => Name + "=" + Points; }
 
+public class ByPointsDescending : IComparer<Score>
+{
+    public int Compare(Score a, Score b) => b.Points - a.Points;
+}
+
+public class NameEquality : IEqualityComparer<Score>
+{
+    public bool Equals(Score a, Score b) => a.Name == b.Name;
+    public int GetHashCode(Score s) => s.Name.Length;
+}
+
 public static class Corpus
 {
+    static IEnumerable<Score> Make(int n)
+    {
+        for (int i = 0; i < n; i++) yield return new Score { Name = "m" + i, Points = i * 5 % 3 };
+    }
+
+    public static string LinqOverHotFixIterator()
+        => string.Join(",", Make(6).Where(s => s.Points > 0).OrderBy(s => s.Points).Select(s => s.Name)) + " " + Make(4).Count() + " " + string.Join("|", Make(2));
+
+    public static string ExceptionsThroughHostCallbacks()
+    {
+        var r = "";
+        var list = new List<int> { 1, 2, 3 };
+        try { list.Where(x => x < 3 ? true : throw new InvalidOperationException("at " + x)).ToList(); }
+        catch (InvalidOperationException e) { r += e.Message; }
+        try { list.ForEach(x => { try { if (x == 2) throw new ArgumentException(); } finally { r += ";f" + x; } }); }
+        catch (ArgumentException) { r += ";caught"; }
+        return r;
+    }
+
+    public static string HotFixComparers()
+    {
+        var l = new List<Score>(Make(5));
+        l.Sort(new ByPointsDescending());
+        var set = new HashSet<Score>(new NameEquality()) { new Score { Name = "a" }, new Score { Name = "a" }, new Score { Name = "bb" } };
+        var sorted = new SortedSet<Score>(Make(4), new ByPointsDescending());
+        return string.Join(",", l) + " " + set.Count + " " + sorted.Count + " " + sorted.Min;
+    }
+
     public static string Lists()
     {
         var l = new List<Score>();
