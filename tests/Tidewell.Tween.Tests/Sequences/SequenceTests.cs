@@ -119,6 +119,24 @@ public sealed class SequenceTests : TweenTest
     }
 
     [Fact]
+    public void RestartingAFinishedSequenceRewindsItsTweensInReverseAndReplays()
+    {
+        var box = new Box { value = 5f };
+        Sequence sequence = Sequence.Create()
+            .AppendCallback(Record("top"))
+            .Append(box.To(6f, 0.5f))
+            .Append(box.To(8f, 0.5f))
+            .SetAutoKill(false);
+        Frames(4);
+        Assert.Equal(8f, box.value, Precision);
+        sequence.Restart();
+        Assert.Equal(5f, box.value, Precision); // the first tween's start, restored last
+        Frames(3);
+        Assert.Equal(7f, box.value, Precision);
+        Assert.Equal(["top", "top"], Trace);
+    }
+
+    [Fact]
     public void SequencesNestAndTheOuterDelayAndLoopsApplyToTheWhole()
     {
         Box a = new(), b = new();
