@@ -3,11 +3,11 @@ namespace Tidewell.Ui;
 /// <summary>One event as a listener sees it. A bubbling event reaches each ancestor with the same context.</summary>
 public sealed class EventContext
 {
-    internal EventContext(UiObject sender, UiObject initiator, string type, object? data)
+    public EventContext(UiObject sender, UiObject initiator, string type, object? data = null)
     {
-        this.sender = sender;
-        this.initiator = initiator;
-        this.type = type;
+        this.sender = sender ?? throw new ArgumentNullException(nameof(sender));
+        this.initiator = initiator ?? throw new ArgumentNullException(nameof(initiator));
+        this.type = type ?? throw new ArgumentNullException(nameof(type));
         this.data = data;
     }
 

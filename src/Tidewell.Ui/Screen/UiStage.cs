@@ -22,8 +22,10 @@ internal static class UiStage
 
     public static void EnsureHost()
     {
-        if (host is null || host.IsDestroyed)
+        // A world reset destroys every scene object, kept ones included: make the host again.
+        if (host is null || host.IsDestroyed || !host.isActiveAndEnabled)
         {
+            if (host is not null && !host.IsDestroyed) SceneObject.Destroy(host.sceneObject);
             var o = new SceneObject(ObjectName);
             o.KeepAcrossScenes();
             host = o.AddComponent<StageBehaviour>();
