@@ -38,6 +38,28 @@ public sealed class DrawTests : UiTestBase
         Assert.Contains(Backend.LastFrame, d => d.Text == "换一批 Shuffle");
     }
 
+    [Fact]
+    public void The_ui_finds_a_render_system_installed_after_it_was_built_and_leaves_one_uninstalled()
+    {
+        Render.Uninstall();
+        BuildCardPanel();
+        Frame();
+        Assert.Empty(Backend.LastFrame);
+
+        Render.Install();
+        Frame();
+        int drawn = Backend.LastFrame.Count;
+        Assert.True(drawn > 100);
+
+        var other = new RenderSystem(new HeadlessBackend(), () => Host.Clock.ElapsedSeconds);
+        other.Install();
+        Frame();
+        Assert.Equal(drawn, ((HeadlessBackend)other.Backend).LastFrame.Count);
+        Render.Install();
+        Frame();
+        Assert.Equal(drawn, Backend.LastFrame.Count); // drawn by one system at a time, never twice
+    }
+
     public sealed class HalfSizeScreen : UiTestBase
     {
         public HalfSizeScreen() : base(640, 480) { }
