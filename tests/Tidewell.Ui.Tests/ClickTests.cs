@@ -67,6 +67,22 @@ public sealed class ClickTests : UiTestBase
     }
 
     [Fact]
+    public void After_a_world_reset_the_stage_is_made_again_when_the_ui_is_shown()
+    {
+        (UiComponent panel, _) = BuildCardPanel();
+        int clicks = 0;
+        panel.GetChild("changebtn")!.onClick.Add(() => clicks++);
+        EngineLoop.Reset();
+        Render.Install();
+
+        UiRoot.instance.AddChild(panel);
+        Click(ScreenCentre(panel.GetChild("changebtn")!));
+
+        Assert.Equal(1, clicks);
+        Assert.NotNull(SceneObject.Find("[UiStage]"));
+    }
+
+    [Fact]
     public void A_failing_listener_is_logged_and_the_next_one_still_runs()
     {
         (UiComponent panel, _) = BuildCardPanel();
