@@ -62,8 +62,8 @@ public sealed class PackageTests : UiTestBase
     [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\" }, { \"name\": \"A\" } ] }", "defined twice")]
     [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\", \"children\": [ { \"type\": \"slider\" } ] } ] }", "type \"slider\"")]
     [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\", \"children\": [ { \"type\": \"graph\", \"color\": \"red\" } ] } ] }", "not a colour")]
-    [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\", \"children\": [ { \"type\": \"graph\", \"gears\": [ { \"controller\": \"c9\", \"property\": \"color\", \"values\": [\"#ffffff\"] } ] } ] } ] }", "no controller \"c9\"")]
-    [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\", \"controllers\": [ { \"name\": \"c\", \"pages\": [\"a\"] } ], \"children\": [ { \"type\": \"graph\", \"gears\": [ { \"controller\": \"c\", \"property\": \"visible\", \"values\": [1] } ] } ] } ] }", "not a Visible value")]
+    [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\", \"children\": [ { \"type\": \"graph\", \"looks\": [ { \"controller\": \"c9\", \"property\": \"color\", \"values\": [\"#ffffff\"] } ] } ] } ] }", "no controller \"c9\"")]
+    [InlineData("{ \"name\": \"x\", \"components\": [ { \"name\": \"A\", \"controllers\": [ { \"name\": \"c\", \"pages\": [\"a\"] } ], \"children\": [ { \"type\": \"graph\", \"looks\": [ { \"controller\": \"c\", \"property\": \"visible\", \"values\": [1] } ] } ] } ] }", "not a Visible value")]
     [InlineData("{ \"name\": \"x\", \"images\": [ { \"name\": \"p\", \"picture\": { \"eyes\": \"laser\" } } ] }", "eyes \"laser\"")]
     public void Malformed_package_files_fail_at_load_naming_the_fault(string json, string fault)
     {

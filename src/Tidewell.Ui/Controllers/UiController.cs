@@ -2,7 +2,7 @@ namespace Tidewell.Ui;
 
 /// <summary>
 /// A named set of pages on a component; selecting a page gives every child bound to the controller the look it
-/// has on that page (its gears).
+/// has on that page (its looks).
 /// </summary>
 public sealed class UiController
 {

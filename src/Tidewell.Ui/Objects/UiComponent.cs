@@ -112,7 +112,7 @@ public class UiComponent : UiObject
     internal void ApplyController(UiController controller)
     {
         foreach (UiObject child in childList)
-            child.ApplyGears(controller);
+            child.ApplyLooks(controller);
     }
 
     protected virtual void OnChildrenChanged() { }

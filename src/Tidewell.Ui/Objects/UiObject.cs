@@ -84,23 +84,23 @@ public class UiObject
     /// <summary>Whether the pointer can stop on this object itself (components only when opaque).</summary>
     internal virtual bool isHitTarget => true;
 
-    /// <summary>Looks bound to controller pages (see <see cref="UiGear"/>).</summary>
-    public IReadOnlyList<UiGear> gears => gearList ?? (IReadOnlyList<UiGear>)[];
+    /// <summary>Looks bound to controller pages (see <see cref="UiPageLook"/>).</summary>
+    public IReadOnlyList<UiPageLook> looks => lookList ?? (IReadOnlyList<UiPageLook>)[];
 
-    private List<UiGear>? gearList;
+    private List<UiPageLook>? lookList;
 
     /// <summary>Binds one of this object's looks to the pages of a controller of its parent.</summary>
-    public void AddGear(UiGear gear)
+    public void AddLook(UiPageLook look)
     {
-        ArgumentNullException.ThrowIfNull(gear);
-        (gearList ??= new()).Add(gear);
-        if (parent?.GetController(gear.controller) is UiController c) gear.Apply(this, c.selectedIndex);
+        ArgumentNullException.ThrowIfNull(look);
+        (lookList ??= new()).Add(look);
+        if (parent?.GetController(look.controller) is UiController c) look.Apply(this, c.selectedIndex);
     }
 
-    internal void ApplyGears(UiController controller)
+    internal void ApplyLooks(UiController controller)
     {
-        if (gearList is null) return;
-        foreach (UiGear g in gearList)
+        if (lookList is null) return;
+        foreach (UiPageLook g in lookList)
             if (g.controller == controller.name) g.Apply(this, controller.selectedIndex);
     }
 

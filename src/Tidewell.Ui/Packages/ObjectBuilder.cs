@@ -79,7 +79,7 @@ internal static class ObjectBuilder
         if (c.url is not null) o.icon = c.url;
         if (o is UiButton button && c.title is not null) button.title = c.title;
         if (c.icon is not null) o.icon = c.icon;
-        foreach (UiGear g in c.parsedGears) o.AddGear(g);
+        foreach (UiPageLook g in c.parsedLooks) o.AddLook(g);
         return o;
     }
 

@@ -30,8 +30,8 @@ internal sealed class PictureData
     public string hairStyle { get; init; } = "short";
     public string eyes { get; init; } = "round";
     public string mouth { get; init; } = "smile";
-    public string gear { get; init; } = "none";
-    public string gearColor { get; init; } = "#e0b030";
+    public string headwear { get; init; } = "none";
+    public string headwearColor { get; init; } = "#e0b030";
 }
 
 internal sealed class ComponentData
@@ -91,12 +91,12 @@ internal sealed class ChildData
     public float columnGap { get; init; }
     public float lineGap { get; init; }
 
-    public List<GearData> gears { get; init; } = new();
+    public List<LookData> looks { get; init; } = new();
 
-    [JsonIgnore] internal List<UiGear> parsedGears { get; } = new();
+    [JsonIgnore] internal List<UiPageLook> parsedLooks { get; } = new();
 }
 
-internal sealed class GearData
+internal sealed class LookData
 {
     public string controller { get; init; } = "";
     /// <summary>"color", "visible", "text", "icon", "x", "y" or "alpha".</summary>

@@ -98,21 +98,21 @@ internal static class PackageReader
                 throw new UiPackageException($"{at}: type \"{child.type}\" is not graph, text, image, loader, list or component.");
         }
         if (child.color is not null) ColorText.Parse(child.color, at);
-        foreach (GearData g in child.gears)
+        foreach (LookData g in child.looks)
         {
-            if (!owner.controllers.Any(k => k.name == g.controller)) throw new UiPackageException($"{at}: gear names no controller \"{g.controller}\" of the component.");
-            if (!Enum.TryParse(g.property, true, out UiGearProperty property)) throw new UiPackageException($"{at}: gear property \"{g.property}\" is unknown.");
-            try { child.parsedGears.Add(new UiGear(g.controller, property, g.values.Select(v => GearValue(property, v, at)))); }
+            if (!owner.controllers.Any(k => k.name == g.controller)) throw new UiPackageException($"{at}: look names no controller \"{g.controller}\" of the component.");
+            if (!Enum.TryParse(g.property, true, out UiLookProperty property)) throw new UiPackageException($"{at}: look property \"{g.property}\" is unknown.");
+            try { child.parsedLooks.Add(new UiPageLook(g.controller, property, g.values.Select(v => LookValue(property, v, at)))); }
             catch (ArgumentException e) { throw new UiPackageException($"{at}: {e.Message}", e); }
         }
     }
 
-    private static object GearValue(UiGearProperty property, JsonElement v, string at) => property switch
+    private static object LookValue(UiLookProperty property, JsonElement v, string at) => property switch
     {
-        UiGearProperty.Color => ColorText.Parse(v.ValueKind == JsonValueKind.String ? v.GetString() : v.ToString(), at),
-        UiGearProperty.Visible when v.ValueKind is JsonValueKind.True or JsonValueKind.False => v.GetBoolean(),
-        UiGearProperty.Text or UiGearProperty.Icon when v.ValueKind == JsonValueKind.String => v.GetString()!,
-        UiGearProperty.X or UiGearProperty.Y or UiGearProperty.Alpha when v.ValueKind == JsonValueKind.Number => v.GetSingle(),
+        UiLookProperty.Color => ColorText.Parse(v.ValueKind == JsonValueKind.String ? v.GetString() : v.ToString(), at),
+        UiLookProperty.Visible when v.ValueKind is JsonValueKind.True or JsonValueKind.False => v.GetBoolean(),
+        UiLookProperty.Text or UiLookProperty.Icon when v.ValueKind == JsonValueKind.String => v.GetString()!,
+        UiLookProperty.X or UiLookProperty.Y or UiLookProperty.Alpha when v.ValueKind == JsonValueKind.Number => v.GetSingle(),
         _ => throw new UiPackageException($"{at}: {v} is not a {property} value."),
     };
 

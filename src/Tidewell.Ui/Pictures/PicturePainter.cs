@@ -4,7 +4,7 @@ namespace Tidewell.Ui;
 
 /// <summary>
 /// Paints a hero portrait from its description: a patterned background, shoulders, a face with a hair style,
-/// eyes and mouth, and an optional piece of headgear. Same description, same pixels.
+/// eyes and mouth, and an optional piece of headwear. Same description, same pixels.
 /// </summary>
 internal static class PicturePainter
 {
@@ -12,16 +12,16 @@ internal static class PicturePainter
     private static readonly string[] HairStyles = ["short", "spiky", "long", "bald", "bun"];
     private static readonly string[] Eyes = ["round", "narrow", "angry", "glow"];
     private static readonly string[] Mouths = ["smile", "flat", "open", "fang"];
-    private static readonly string[] Gears = ["none", "crown", "horns", "band", "helmet", "halo"];
+    private static readonly string[] Headwears = ["none", "crown", "horns", "band", "helmet", "halo"];
 
     public static void Check(PictureData p, string at)
     {
-        foreach (string c in new[] { p.background, p.skin, p.hair, p.gearColor }) ColorText.Parse(c, at);
+        foreach (string c in new[] { p.background, p.skin, p.hair, p.headwearColor }) ColorText.Parse(c, at);
         OneOf(p.pattern, Patterns, "pattern", at);
         OneOf(p.hairStyle, HairStyles, "hairStyle", at);
         OneOf(p.eyes, Eyes, "eyes", at);
         OneOf(p.mouth, Mouths, "mouth", at);
-        OneOf(p.gear, Gears, "gear", at);
+        OneOf(p.headwear, Headwears, "headwear", at);
     }
 
     public static Texture Paint(ImageData image)
@@ -29,7 +29,7 @@ internal static class PicturePainter
         PictureData p = image.picture;
         var look = new Look(
             ColorText.Parse(p.background, image.name), ColorText.Parse(p.skin, image.name),
-            ColorText.Parse(p.hair, image.name), ColorText.Parse(p.gearColor, image.name), p);
+            ColorText.Parse(p.hair, image.name), ColorText.Parse(p.headwearColor, image.name), p);
         var texture = new Texture(image.width, image.height);
         texture.Fill((x, y) => look.At((x + 0.5f) / image.width, (y + 0.5f) / image.height));
         return texture;
@@ -41,7 +41,7 @@ internal static class PicturePainter
             throw new UiPackageException($"{at}: {what} \"{value}\" is not one of {string.Join(", ", allowed)}.");
     }
 
-    private sealed record Look(Color Back, Color Skin, Color Hair, Color Gear, PictureData P)
+    private sealed record Look(Color Back, Color Skin, Color Hair, Color Headwear, PictureData P)
     {
         private static readonly Color Ink = new(0.12f, 0.10f, 0.12f);
 
@@ -49,13 +49,13 @@ internal static class PicturePainter
         {
             if (u < 0.03f || v < 0.03f || u > 0.97f || v > 0.97f) return Shade(Back, 0.55f);
             Color c = Background(u, v);
-            if (Ellipse(u, v, 0.5f, 1.02f, 0.40f, 0.30f)) c = Shade(Gear, v > 0.85f ? 0.8f : 1f);
-            if (P.gear == "halo" && Ring(u, v, 0.5f, 0.14f, 0.17f, 0.025f)) c = Gear;
-            if (P.gear == "horns" && Horn(u, v)) c = new Color(0.93f, 0.90f, 0.82f);
+            if (Ellipse(u, v, 0.5f, 1.02f, 0.40f, 0.30f)) c = Shade(Headwear, v > 0.85f ? 0.8f : 1f);
+            if (P.headwear == "halo" && Ring(u, v, 0.5f, 0.14f, 0.17f, 0.025f)) c = Headwear;
+            if (P.headwear == "horns" && Horn(u, v)) c = new Color(0.93f, 0.90f, 0.82f);
             if (P.hairStyle == "long" && Circle(u, v, 0.5f, 0.50f, 0.31f) && v < 0.80f) c = Hair;
             if (Circle(u, v, 0.5f, 0.52f, 0.25f)) c = Face(u, v);
             c = HairOver(u, v, c);
-            c = GearOver(u, v, c);
+            c = HeadwearOver(u, v, c);
             return c;
         }
 
@@ -85,7 +85,7 @@ internal static class PicturePainter
                     case "round" when Circle(u, v, ex, 0.52f, 0.035f): c = Circle(u, v, ex - 0.01f, 0.51f, 0.012f) ? Color.white : Ink; break;
                     case "narrow" when MathF.Abs(u - ex) < 0.045f && MathF.Abs(v - 0.53f) < 0.012f: c = Ink; break;
                     case "angry" when MathF.Abs(u - ex) < 0.045f && MathF.Abs(v - 0.53f - (ex < 0.5f ? u - ex : ex - u) * 0.6f) < 0.016f: c = Ink; break;
-                    case "glow" when Circle(u, v, ex, 0.52f, 0.04f): c = Circle(u, v, ex, 0.52f, 0.018f) ? Color.white : Gear; break;
+                    case "glow" when Circle(u, v, ex, 0.52f, 0.04f): c = Circle(u, v, ex, 0.52f, 0.018f) ? Color.white : Headwear; break;
                 }
             }
             bool mouth = P.mouth switch
@@ -115,20 +115,20 @@ internal static class PicturePainter
             return hair ? Shade(Hair, 1f - MathF.Max(0f, 0.40f - v) * 0.8f) : c;
         }
 
-        private Color GearOver(float u, float v, Color c)
+        private Color HeadwearOver(float u, float v, Color c)
         {
-            switch (P.gear)
+            switch (P.headwear)
             {
                 case "crown":
                     float teeth = 0.30f - 0.07f * MathF.Abs(MathF.Sin((u - 0.5f) * MathF.PI * 5f));
-                    if (MathF.Abs(u - 0.5f) < 0.19f && v < 0.33f && v > teeth - 0.02f) return Circle(u, v, 0.5f, 0.29f, 0.02f) ? new Color(0.85f, 0.1f, 0.2f) : Gear;
+                    if (MathF.Abs(u - 0.5f) < 0.19f && v < 0.33f && v > teeth - 0.02f) return Circle(u, v, 0.5f, 0.29f, 0.02f) ? new Color(0.85f, 0.1f, 0.2f) : Headwear;
                     break;
                 case "band":
-                    if (Circle(u, v, 0.5f, 0.52f, 0.27f) && MathF.Abs(v - 0.41f) < 0.03f) return Gear;
+                    if (Circle(u, v, 0.5f, 0.52f, 0.27f) && MathF.Abs(v - 0.41f) < 0.03f) return Headwear;
                     break;
                 case "helmet":
-                    if (Circle(u, v, 0.5f, 0.52f, 0.295f) && v < 0.45f) return Circle(u, v, 0.42f, 0.34f, 0.05f) ? Color.Lerp(Gear, Color.white, 0.5f) : Gear;
-                    if (MathF.Abs(u - 0.5f) < 0.025f && v < 0.56f && v > 0.40f) return Shade(Gear, 0.8f);
+                    if (Circle(u, v, 0.5f, 0.52f, 0.295f) && v < 0.45f) return Circle(u, v, 0.42f, 0.34f, 0.05f) ? Color.Lerp(Headwear, Color.white, 0.5f) : Headwear;
+                    if (MathF.Abs(u - 0.5f) < 0.025f && v < 0.56f && v > 0.40f) return Shade(Headwear, 0.8f);
                     break;
             }
             return c;
