@@ -20,23 +20,27 @@ public sealed class SkeletonAnimation : BehaviourComponent
         {
             if (value is null) throw new ArgumentNullException(nameof(value), "A skeleton animation needs skeleton data.");
             data = value;
-            skeleton = new Skeleton(value);
-            state = new AnimationState(value);
-            mesh = new SkeletonMesh(skeleton);
-            meshRenderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
-            meshRenderer.mesh = mesh.Mesh;
-            meshRenderer.texture = mesh.Texture;
+            posed = new Skeleton(value);
+            animationState = new AnimationState(value);
+            mesh = new SkeletonMesh(posed);
+            renderer = GetComponent<MeshRenderer>() ?? sceneObject.AddComponent<MeshRenderer>();
+            renderer.mesh = mesh.Mesh;
+            renderer.texture = mesh.Texture;
         }
     }
 
-    /// <summary>The animation state; absent until <see cref="skeletonData"/> is set.</summary>
-    public AnimationState state { get; private set; } = null!;
+    private AnimationState? animationState;
+    private Skeleton? posed;
+    private MeshRenderer? renderer;
 
-    /// <summary>The posed bones; absent until <see cref="skeletonData"/> is set.</summary>
-    public Skeleton skeleton { get; private set; } = null!;
+    /// <summary>The animation state; set <see cref="skeletonData"/> first.</summary>
+    public AnimationState state => animationState ?? throw NoData();
+
+    /// <summary>The posed bones; set <see cref="skeletonData"/> first.</summary>
+    public Skeleton skeleton => posed ?? throw NoData();
 
     /// <summary>The renderer that draws the skeleton (made when the data is set, if the object had none).</summary>
-    public MeshRenderer meshRenderer { get; private set; } = null!;
+    public MeshRenderer meshRenderer => renderer ?? throw NoData();
 
     /// <summary>Multiplies the engine's scaled time for this skeleton only.</summary>
     public float timeScale
@@ -63,17 +67,20 @@ public sealed class SkeletonAnimation : BehaviourComponent
 
     public override void Update()
     {
-        if (mesh is null) return;
-        state.Update(GameTime.deltaTime * componentTimeScale);
+        if (animationState is null) return;
+        animationState.Update(GameTime.deltaTime * componentTimeScale);
         Pose();
     }
 
     /// <summary>Applies the state to the bones and the bones to the mesh, without advancing time.</summary>
     public void Pose()
     {
-        if (mesh is null) return;
-        state.Apply(skeleton);
-        skeleton.UpdateWorldTransform();
+        if (animationState is null || posed is null || mesh is null) return;
+        animationState.Apply(posed);
+        posed.UpdateWorldTransform();
         mesh.Update();
     }
+
+    private InvalidOperationException NoData() =>
+        new($"The skeleton animation on \"{sceneObject.name}\" has no skeleton data yet; set skeletonData first.");
 }

@@ -85,6 +85,17 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     }
 
     [Fact]
+    public void WithoutDataItIsAClearErrorToAskForTheStateAndFramesStillRun()
+    {
+        var bare = new SceneObject("bare").AddComponent<SkeletonAnimation>();
+
+        Frame();
+
+        var e = Assert.Throws<InvalidOperationException>(() => bare.state);
+        Assert.Contains("\"bare\" has no skeleton data", e.Message);
+    }
+
+    [Fact]
     public void UpdateAllocatesNothingInTheSteadyState()
     {
         SkeletonAnimation hero = SkeletonAnimation.AddTo(new SceneObject("hero"), SkeletonJson.ReadFile(Fixtures.SkeletonPath("hero")), "run");
