@@ -61,6 +61,33 @@ public sealed class AnimationStateTests
     }
 
     [Fact]
+    public void APositiveDelayCountsFromThePreviousEntrysStartAndMayCutItShort()
+    {
+        state.SetAnimation(0, "swing", true);
+        state.AddAnimation(0, "hit", false, 0.25f);
+
+        state.Update(0.375f);
+
+        Assert.Equal("hit", state.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(0.125f, state.GetCurrent(0)!.TrackTime, 5);
+        Assert.DoesNotContain("complete swing", log);
+    }
+
+    [Fact]
+    public void OneBigStepRunsThroughAChainOfQueuedEntries()
+    {
+        state.SetAnimation(0, "hit", false);
+        state.AddAnimation(0, "swing", true, 0f);
+        state.AddAnimation(0, "tick", true, 0f);
+
+        state.Update(2.25f); // 0.5 s of "hit", one 1 s loop of "swing", then 0.75 s of "tick"
+
+        Assert.Equal("tick", state.GetCurrent(0)!.Animation.Name);
+        Assert.Equal(0.75f, state.GetCurrent(0)!.TrackTime, 5);
+        Assert.Equal(["start hit", "event atk", "complete hit", "end hit", "start swing", "complete swing", "end swing", "start tick", "event tick"], log);
+    }
+
+    [Fact]
     public void AddAnimationOnAnEmptyTrackPlaysAtOnceAndTracksAreIndependent()
     {
         state.AddAnimation(1, "tick", true, 2f);

@@ -22,10 +22,13 @@ public sealed class SkeletonDataTests
     }
 
     [Fact]
-    public void ReadsUtf8BytesWithAByteOrderMark()
+    public void ReadsATextAssetsUtf8BytesWithAByteOrderMarkAndNamesItInErrors()
     {
         byte[] bytes = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Fixtures.ArmJson)];
-        Assert.Equal("arm", SkeletonJson.Read(bytes, "arm.json").Name);
+        Assert.Equal("arm", SkeletonJson.Read(new TextAsset(bytes) { name = "arm.json" }).Name);
+
+        var e = Assert.Throws<SkeletonDataException>(() => SkeletonJson.Read(new TextAsset([0xFF, 0xFE, 0x00]) { name = "broken.json" }));
+        Assert.StartsWith("broken.json: ", e.Message);
     }
 
     [Fact]

@@ -39,6 +39,13 @@ public static class SkeletonJson
         return Read(text, source);
     }
 
+    /// <summary>A text asset, as loaded from an asset bundle; errors name the asset.</summary>
+    public static SkeletonData Read(TextAsset asset)
+    {
+        ArgumentNullException.ThrowIfNull(asset);
+        return Read(asset.bytes, asset.name);
+    }
+
     public static SkeletonData ReadFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
