@@ -31,8 +31,8 @@ public sealed class CharacterPictureTests : IDisposable
             var render = new RenderSystem(backend);
             render.Install();
             new SceneObject("Camera").AddComponent<Camera>();
-            SkeletonData hero = SkeletonJson.ReadFile(Fixtures.SkeletonPath("hero"));
-            SkeletonData monster = SkeletonJson.ReadFile(Fixtures.SkeletonPath("monster"));
+            SkeletonData hero = SkeletonReader.ReadFile(Fixtures.SkeletonPath("hero"));
+            SkeletonData monster = SkeletonReader.ReadFile(Fixtures.SkeletonPath("monster"));
             string[] heroAnimations = ["idle", "run", "attack"], monsterAnimations = ["idle", "run", "attack1"];
             for (int i = 0; i < 3; i++)
             {

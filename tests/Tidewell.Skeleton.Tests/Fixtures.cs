@@ -27,7 +27,7 @@ internal static class Fixtures
     }
     """;
 
-    public static SkeletonData Arm() => SkeletonJson.Read(ArmJson, "arm.json");
+    public static SkeletonData Arm() => SkeletonReader.Read(ArmJson, "arm.json");
 
     public static string RepositoryRoot()
     {

@@ -98,7 +98,7 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     [Fact]
     public void UpdateAllocatesNothingInTheSteadyState()
     {
-        SkeletonAnimation hero = SkeletonAnimation.AddTo(new SceneObject("hero"), SkeletonJson.ReadFile(Fixtures.SkeletonPath("hero")), "run");
+        SkeletonAnimation hero = SkeletonAnimation.AddTo(new SceneObject("hero"), SkeletonReader.ReadFile(Fixtures.SkeletonPath("hero")), "run");
         SkeletonAnimation arm = Arm("tick");
         int events = 0;
         arm.state.Event += (_, _) => events++;

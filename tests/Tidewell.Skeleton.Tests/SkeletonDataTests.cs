@@ -25,16 +25,16 @@ public sealed class SkeletonDataTests
     public void ReadsATextAssetsUtf8BytesWithAByteOrderMarkAndNamesItInErrors()
     {
         byte[] bytes = [0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(Fixtures.ArmJson)];
-        Assert.Equal("arm", SkeletonJson.Read(new TextAsset(bytes) { name = "arm.json" }).Name);
+        Assert.Equal("arm", SkeletonReader.Read(new TextAsset(bytes) { name = "arm.json" }).Name);
 
-        var e = Assert.Throws<SkeletonDataException>(() => SkeletonJson.Read(new TextAsset([0xFF, 0xFE, 0x00]) { name = "broken.json" }));
+        var e = Assert.Throws<SkeletonDataException>(() => SkeletonReader.Read(new TextAsset([0xFF, 0xFE, 0x00]) { name = "broken.json" }));
         Assert.StartsWith("broken.json: ", e.Message);
     }
 
     [Fact]
     public void DurationDefaultsToTheLastKey()
     {
-        SkeletonData data = SkeletonJson.Read("""
+        SkeletonData data = SkeletonReader.Read("""
             { "name": "s", "bones": [ { "name": "root" } ],
               "animations": [ { "name": "a", "bones": [ { "bone": "root", "translate": [ { "time": 0.4, "x": 1 } ] } ],
                                 "events": [ { "time": 0.7, "name": "e" } ] } ] }
@@ -65,7 +65,7 @@ public sealed class SkeletonDataTests
     [InlineData("""[1, 2]""", "s.json: expected an object", "")]
     public void BadDataNamesThePlaceAndTheProblem(string json, string place, string problem)
     {
-        var e = Assert.Throws<SkeletonDataException>(() => SkeletonJson.Read(json, "s.json"));
+        var e = Assert.Throws<SkeletonDataException>(() => SkeletonReader.Read(json, "s.json"));
         Assert.Contains(place, e.Message);
         Assert.Contains(problem, e.Message);
     }
@@ -75,7 +75,7 @@ public sealed class SkeletonDataTests
     [InlineData("monster", "attack1", "attack1")]
     public void ShippedCharactersHaveTheDemosAnimationsAndAttackEvent(string skeleton, string attack, string eventName)
     {
-        SkeletonData data = SkeletonJson.ReadFile(Fixtures.SkeletonPath(skeleton));
+        SkeletonData data = SkeletonReader.ReadFile(Fixtures.SkeletonPath(skeleton));
 
         Assert.NotNull(data.FindAnimation("idle"));
         Assert.NotNull(data.FindAnimation("run"));

@@ -26,7 +26,7 @@ public class SkeletonUpdateBenchmarks
     {
         EngineLoop.Reset();
         string path = Path.Combine(FindRepository(), "Assets", "Tidewell", "bundle", "skeletons", "hero.json");
-        SkeletonData data = SkeletonJson.ReadFile(path);
+        SkeletonData data = SkeletonReader.ReadFile(path);
         hero = SkeletonAnimation.AddTo(new SceneObject("hero"), data, "run");
 
         int n = data.Bones.Count;

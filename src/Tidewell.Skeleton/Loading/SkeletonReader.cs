@@ -8,7 +8,7 @@ namespace Tidewell.Skeleton;
 /// Reads skeleton data from our JSON format (README.md beside this project). Every fault is a
 /// <see cref="SkeletonDataException"/> naming the source and the place in the document.
 /// </summary>
-public static class SkeletonJson
+public static class SkeletonReader
 {
     private const int MaxEllipseSegments = 64;
     private const int MaxImageSide = 128;
