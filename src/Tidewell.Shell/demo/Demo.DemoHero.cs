@@ -87,7 +87,7 @@ public partial class Demo
             if (CurrentAnimationName() != n) animation.state.SetAnimation(0, n, loop);
         }
 
-        private void RestartFlash()
+        internal void RestartFlash()
         {
             Demo? host = instance;
             if (host is null || host.IsDestroyed) return;
@@ -102,6 +102,12 @@ public partial class Demo
             mpb.SetFloat(ShaderKinds.FillPhase, phase);
             animation.meshRenderer.SetPropertyBlock(mpb);
         }
+
+        // Read by the demo's tests, which place characters and force their countdowns.
+        internal SkeletonAnimation skeleton => animation;
+        internal DemoHero? target => targetHero;
+        internal Vector3 walkTarget => targetPos;
+        internal float countdown { get => timecounting; set => timecounting = value; }
 
         private string? CurrentAnimationName() => animation.state.GetCurrent(0)?.Animation.Name;
     }

@@ -11,6 +11,7 @@ public static class DemoPanelLayout
     public const float PanelWidth = 800f;
     public const float Margin = 12f;
     public const float CardGap = 6f;
+    public const float ListTop = 58f;
 
     /// <summary>The free strip on the right, in design units, where the scene puts the characters.</summary>
     public static float StripLeft => PanelWidth;
@@ -25,7 +26,8 @@ public static class DemoPanelLayout
         {
             list.columnGap = CardGap;
             list.lineGap = CardGap;
-            list.SetXY(Margin, 58f);
+            list.SetXY(Margin, ListTop);
+            list.SetSize(PanelWidth - 2 * Margin, UiRoot.DesignHeight - ListTop - Margin);
         }
         if (panel.GetChild("changebtn") is { } button) button.SetXY(StripCentre - button.width / 2f, 24f);
         if (panel.GetChild("hint") is { } hint) hint.SetXY(StripCentre - hint.width / 2f, 104f);
