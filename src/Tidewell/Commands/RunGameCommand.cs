@@ -14,16 +14,18 @@ public static class RunGameCommand
     public static readonly Option<string?> PersistentData = new("--persistent-data") { Description = "Persistent data folder." };
     public static readonly Option<string?> StreamingAssets = new("--streaming-assets") { Description = "Streaming assets folder." };
     public static readonly Option<string?> ChannelUrl = new("--channel-url") { Description = "The patch server the sample module asks." };
+    public static readonly Option<string?> Scene = new("--scene") { Description = "Run a sample scene instead of the game: demo (heroes, monsters and the card panel)." };
 
     public static void Configure(RootCommand root, TextWriter stdout, TextWriter stderr)
     {
         Platform.AcceptOnlyFromAmong("android");
+        Scene.AcceptOnlyFromAmong(GameSettings.DemoScene);
         Frames.Validators.Add(r =>
         {
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n < 0)
                 r.AddError("--frames must be zero or more.");
         });
-        foreach (Option o in new Option[] { Frames, Screenshot, Headless, Editor, Platform, PersistentData, StreamingAssets, ChannelUrl })
+        foreach (Option o in new Option[] { Frames, Screenshot, Headless, Editor, Platform, PersistentData, StreamingAssets, ChannelUrl, Scene })
             root.Options.Add(o);
 
         root.SetAction(parsed => GameRunner.Run(ReadSettings(parsed), stderr));
@@ -43,6 +45,7 @@ public static class RunGameCommand
             PersistentData = NonEmpty(parsed.GetValue(PersistentData), "--persistent-data"),
             StreamingAssets = NonEmpty(parsed.GetValue(StreamingAssets), "--streaming-assets"),
             ChannelUrl = ChannelUrlOrNull(parsed.GetValue(ChannelUrl)),
+            Scene = parsed.GetValue(Scene),
         };
     }
 

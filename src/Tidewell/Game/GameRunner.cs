@@ -37,7 +37,7 @@ public static class GameRunner
             renderSystem.Install();
             try
             {
-                (buildFirstScene ?? FirstScene ?? BuildShellScene)();
+                (buildFirstScene ?? SampleScene(settings) ?? FirstScene ?? BuildShellScene)();
                 RunFrames(backend, settings.Frames, pacer);
                 if (settings.ScreenshotPath is { } path) backend.SaveScreenshot(path);
             }
@@ -48,6 +48,9 @@ public static class GameRunner
         }
         return CommandLineApp.Success;
     }
+
+    private static Action? SampleScene(GameSettings settings) =>
+        settings.Scene == GameSettings.DemoScene ? Tidewell.Shell.DemoScene.Load : null;
 
     // The backdrop shows until the hot-fix module draws a scene of its own.
     private static void BuildShellScene()

@@ -16,6 +16,11 @@ public sealed record GameSettings
     /// <summary>The patch server to ask instead of the shipped channel's; null keeps the shipped one.</summary>
     public string? ChannelUrl { get; init; }
 
+    public const string DemoScene = "demo";
+
+    /// <summary>A sample scene to run instead of the shell's start-up (<see cref="DemoScene"/>); null runs the game.</summary>
+    public string? Scene { get; init; }
+
     /// <summary>The settings of the running game (defaults before one starts).</summary>
     public static GameSettings Current { get; internal set; } = new();
 }

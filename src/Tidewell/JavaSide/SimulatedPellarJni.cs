@@ -5,12 +5,16 @@ namespace Tidewell.App;
 
 /// <summary>
 /// The app's Java-side SDK class as the desktop build simulates it for `--platform android`: it answers the
-/// start-up queries with plausible values and accepts the calls that have no result. A call it does not know,
-/// or one with the wrong arguments, throws as a Java method would.
+/// start-up queries with plausible values, accepts the calls without a result, and answers each call that has a
+/// message answer through the message channel, so the answer reaches the receiver on the next frame as on a phone.
+/// A call it does not know, or one with the wrong arguments, throws as a Java method would.
 /// </summary>
 public sealed class SimulatedPellarJni : IJavaStaticClass
 {
     public const string ClassName = "com.marloft.pellar.PellarJNI";
+
+    /// <summary>The scene object the Java side addresses its answers to.</summary>
+    public const string ReceiverName = "PellarProxy";
 
     /// <summary>The auth key is a deployment secret: it comes from here at run time and is never part of the build.</summary>
     public const string AuthKeyVariable = "TIDEWELL_PELLAR_AUTH_KEY";
@@ -24,6 +28,8 @@ public sealed class SimulatedPellarJni : IJavaStaticClass
         ["GuiAvailableChangePass"] = true,
         ["GuiAvailableRestorePass"] = true,
         ["GuiAvailableChangeAccount"] = false,
+        // The simulated platform has no exit step of its own; the game shows its own.
+        ["hasPlatformExitGame"] = false,
     };
 
     // The calls without a result, with the Java argument kinds each one takes.
@@ -51,7 +57,10 @@ public sealed class SimulatedPellarJni : IJavaStaticClass
         ["ReportRoleInfo"] = [typeof(string)],
     };
 
+    private static readonly Type[] CreateQrPngKinds = [typeof(string), typeof(int), typeof(int), typeof(string), typeof(string)];
+
     private readonly Func<string?> authKeySource;
+    private readonly SimulatedPellarAccount account = new();
 
     public SimulatedPellarJni() : this(() => Environment.GetEnvironmentVariable(AuthKeyVariable)) { }
 
@@ -62,15 +71,21 @@ public sealed class SimulatedPellarJni : IJavaStaticClass
 
     public object? CallStatic(string methodName, object?[] args)
     {
-        if (methodName == "GetPellarAppInfoJson")
+        switch (methodName)
         {
-            Expect(methodName, args, []);
-            return AppInfoJson();
-        }
-        if (methodName == "GetAccountProviderName")
-        {
-            Expect(methodName, args, []);
-            return "simulated";
+            case "GetPellarAppInfoJson":
+                Expect(methodName, args, []);
+                return AppInfoJson();
+            case "GetAccountProviderName":
+                Expect(methodName, args, []);
+                return "simulated";
+            case "GetYiJieUseId":
+                Expect(methodName, args, []);
+                return account.Uid;
+            case "CreateQrPng":
+                Expect(methodName, args, CreateQrPngKinds);
+                // No QR images here: the caller is told none was made, as a phone without the image library would.
+                return false;
         }
         if (Flags.TryGetValue(methodName, out bool flag))
         {
@@ -80,6 +95,7 @@ public sealed class SimulatedPellarJni : IJavaStaticClass
         if (NoResultCalls.TryGetValue(methodName, out Type[]? kinds))
         {
             Expect(methodName, args, kinds);
+            if (account.Answer(methodName, args) is { } answer) MessageChannel.Send(ReceiverName, answer.Message, answer.Text);
             return null;
         }
         throw new MissingMethodException(ClassName, methodName);

@@ -5,7 +5,11 @@ namespace Tidewell.App.Tests.PatchLoop;
 
 public sealed class ChannelUrlTests : IDisposable
 {
-    public ChannelUrlTests() => EngineLoop.Reset();
+    public ChannelUrlTests()
+    {
+        EngineLoop.Reset();
+        ChannelSettings.Reset(); // game runs of other tests leave their served URL behind
+    }
 
     public void Dispose()
     {

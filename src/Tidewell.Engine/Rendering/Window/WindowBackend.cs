@@ -93,8 +93,9 @@ public sealed unsafe class WindowBackend : IRenderBackend
         {
             int end = Math.Min(triangles.Length - 2, start + TrianglesPerChunk * 3);
             Rlgl.CheckRenderBatchLimit(TrianglesPerChunk * 3); // a flush here resets the texture: set it after
-            Rlgl.SetTexture(textureId);
+            // Begin resets the texture when the draw mode changes (a flushed batch is in quads): set it after Begin.
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(textureId);
             Rlgl.Color4ub(c.R, c.G, c.B, c.A);
             for (int t = start; t < end; t += 3)
             {

@@ -1,0 +1,8 @@
+namespace Tidewell.Ui;
+
+public enum UiTextAlign
+{
+    Left,
+    Center,
+    Right,
+}

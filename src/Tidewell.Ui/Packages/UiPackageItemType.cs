@@ -1,0 +1,7 @@
+namespace Tidewell.Ui;
+
+public enum UiPackageItemType
+{
+    Image,
+    Component,
+}
