@@ -36,11 +36,11 @@ public sealed class CharacterPictureTests : IDisposable
             string[] heroAnimations = ["idle", "run", "attack"], monsterAnimations = ["idle", "run", "attack1"];
             for (int i = 0; i < 3; i++)
             {
-                SkeletonAnimation.AddTo(new SceneObject("hero" + i) { position = new Vector3(-5f + i * 1.8f, -1.5f) }, hero, heroAnimations[i]);
+                SkeletonAnimator.AddTo(new SceneObject("hero" + i) { position = new Vector3(-5f + i * 1.8f, -1.5f) }, hero, heroAnimations[i]);
                 // Monsters are drawn facing left, towards the heroes, with no mirroring needed.
-                SkeletonAnimation.AddTo(new SceneObject("monster" + i) { position = new Vector3(0.8f + i * 1.8f, -1.5f) }, monster, monsterAnimations[i]);
+                SkeletonAnimator.AddTo(new SceneObject("monster" + i) { position = new Vector3(0.8f + i * 1.8f, -1.5f) }, monster, monsterAnimations[i]);
             }
-            var flashed = SkeletonAnimation.AddTo(new SceneObject("flashed") { position = new Vector3(-2f, 1.8f) }, monster, "idle");
+            var flashed = SkeletonAnimator.AddTo(new SceneObject("flashed") { position = new Vector3(-2f, 1.8f) }, monster, "idle");
             var block = new MaterialPropertyBlock();
             block.SetFloat(ShaderKinds.FillPhase, 1f);
             flashed.meshRenderer.SetPropertyBlock(block);

@@ -14,7 +14,7 @@ namespace Tidewell.Bench.Skeleton;
 public class SkeletonUpdateBenchmarks
 {
     private const int Frames = 100;
-    private SkeletonAnimation hero = null!;
+    private SkeletonAnimator hero = null!;
     private int[] parents = [];
     private float[] angles = [], x = [], y = [];
     private float[] a = [], b = [], c = [], d = [], wx = [], wy = [];
@@ -27,7 +27,7 @@ public class SkeletonUpdateBenchmarks
         EngineLoop.Reset();
         string path = Path.Combine(FindRepository(), "Assets", "Tidewell", "bundle", "skeletons", "hero.json");
         SkeletonData data = SkeletonReader.ReadFile(path);
-        hero = SkeletonAnimation.AddTo(new SceneObject("hero"), data, "run");
+        hero = SkeletonAnimator.AddTo(new SceneObject("hero"), data, "run");
 
         int n = data.Bones.Count;
         parents = data.Bones.Select(bone => bone.Parent?.Index ?? -1).ToArray();
@@ -67,7 +67,7 @@ public class SkeletonUpdateBenchmarks
     }
 
     [Benchmark(OperationsPerInvoke = Frames)]
-    public float SkeletonAnimationFrame()
+    public float SkeletonAnimatorFrame()
     {
         for (int f = 0; f < Frames; f++)
         {

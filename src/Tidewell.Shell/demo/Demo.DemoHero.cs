@@ -15,7 +15,7 @@ public partial class Demo
         private const float FlashPhase = 0.5f;
         private const float FlashSeconds = 0.2f;
 
-        private readonly SkeletonAnimation animation;
+        private readonly SkeletonAnimator animation;
         private float timecounting;
         private DemoHero? targetHero;
         private readonly HeroType heroType;
@@ -26,7 +26,7 @@ public partial class Demo
         private Routine? hurtRoutine;
         private Demo? hurtHost;
 
-        public DemoHero(SkeletonAnimation skeleton, HeroType type)
+        public DemoHero(SkeletonAnimator skeleton, HeroType type)
         {
             ArgumentNullException.ThrowIfNull(skeleton);
             heroType = type;
@@ -104,7 +104,7 @@ public partial class Demo
         }
 
         // Read by the demo's tests, which place characters and force their countdowns.
-        internal SkeletonAnimation skeleton => animation;
+        internal SkeletonAnimator skeleton => animation;
         internal DemoHero? target => targetHero;
         internal Vector3 walkTarget => targetPos;
         internal float countdown { get => timecounting; set => timecounting = value; }

@@ -50,7 +50,7 @@ public partial class Demo : BehaviourComponent
         }
         foreach (SceneObject child in group.children)
         {
-            SkeletonAnimation? animation = child.GetComponent<SkeletonAnimation>();
+            SkeletonAnimator? animation = child.GetComponent<SkeletonAnimator>();
             if (animation is null || animation.skeletonData is null)
             {
                 EngineLog.Warning($"Demo: \"{groupName}/{child.name}\" has no skeleton animation; it is left out.");

@@ -59,7 +59,7 @@ public static class DemoScene
         {
             var child = new SceneObject($"{name}{i + 1}") { position = group.position + Places[i] };
             child.SetParent(group);
-            SkeletonAnimation animation = SkeletonAnimation.AddTo(child, data, "idle", loop: true);
+            SkeletonAnimator animation = SkeletonAnimator.AddTo(child, data, "idle", loop: true);
             // Lower characters stand nearer the viewer and draw over the ones behind them.
             animation.meshRenderer.sortingOrder = i;
         }

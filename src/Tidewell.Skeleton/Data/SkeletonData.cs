@@ -2,7 +2,7 @@ namespace Tidewell.Skeleton;
 
 /// <summary>
 /// A loaded skeleton: bones (parents before children), slots in draw order, events and animations. Immutable once
-/// loaded and shared by every <see cref="SkeletonAnimation"/> that shows it.
+/// loaded and shared by every <see cref="SkeletonAnimator"/> that shows it.
 /// </summary>
 public sealed class SkeletonData
 {

@@ -2,15 +2,15 @@ using Tidewell.Engine;
 
 namespace Tidewell.Skeleton.Tests;
 
-public sealed class SkeletonAnimationTests : SkeletonTest
+public sealed class SkeletonAnimatorTests : SkeletonTest
 {
-    private static SkeletonAnimation Arm(string? animation = null, bool loop = true) =>
-        SkeletonAnimation.AddTo(new SceneObject("arm"), Fixtures.Arm(), animation, loop);
+    private static SkeletonAnimator Arm(string? animation = null, bool loop = true) =>
+        SkeletonAnimator.AddTo(new SceneObject("arm"), Fixtures.Arm(), animation, loop);
 
     [Fact]
     public void PosesTheChildBoneThroughItsParentsRotation()
     {
-        SkeletonAnimation arm = Arm("swing", loop: false);
+        SkeletonAnimator arm = Arm("swing", loop: false);
 
         Frame(0.5f); // the root has turned 45°
 
@@ -41,7 +41,7 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     [Fact]
     public void TheRenderersPropertyBlockReachesTheMeshDraw()
     {
-        SkeletonAnimation arm = Arm("swing");
+        SkeletonAnimator arm = Arm("swing");
         var block = new MaterialPropertyBlock();
         block.SetFloat(ShaderKinds.FillPhase, 0.5f);
         arm.meshRenderer.SetPropertyBlock(block);
@@ -58,7 +58,7 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     [Fact]
     public void EngineTimeScaleZeroFreezesTheAnimationAndItsEvents()
     {
-        SkeletonAnimation arm = Arm("tick");
+        SkeletonAnimator arm = Arm("tick");
         int events = 0;
         arm.state.Event += (_, _) => events++;
         GameTime.timeScale = 0f;
@@ -78,7 +78,7 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     {
         var o = new SceneObject("hero");
         var renderer = o.AddComponent<MeshRenderer>();
-        SkeletonAnimation anim = SkeletonAnimation.AddTo(o, Fixtures.Arm(), "swing");
+        SkeletonAnimator anim = SkeletonAnimator.AddTo(o, Fixtures.Arm(), "swing");
 
         Assert.Same(renderer, anim.meshRenderer);
         Assert.Single(o.GetComponents<MeshRenderer>());
@@ -87,7 +87,7 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     [Fact]
     public void WithoutDataItIsAClearErrorToAskForTheStateAndFramesStillRun()
     {
-        var bare = new SceneObject("bare").AddComponent<SkeletonAnimation>();
+        var bare = new SceneObject("bare").AddComponent<SkeletonAnimator>();
 
         Frame();
 
@@ -98,8 +98,8 @@ public sealed class SkeletonAnimationTests : SkeletonTest
     [Fact]
     public void UpdateAllocatesNothingInTheSteadyState()
     {
-        SkeletonAnimation hero = SkeletonAnimation.AddTo(new SceneObject("hero"), SkeletonReader.ReadFile(Fixtures.SkeletonPath("hero")), "run");
-        SkeletonAnimation arm = Arm("tick");
+        SkeletonAnimator hero = SkeletonAnimator.AddTo(new SceneObject("hero"), SkeletonReader.ReadFile(Fixtures.SkeletonPath("hero")), "run");
+        SkeletonAnimator arm = Arm("tick");
         int events = 0;
         arm.state.Event += (_, _) => events++;
         Frame();

@@ -6,7 +6,7 @@ namespace Tidewell.Skeleton;
 /// <see cref="MeshRenderer"/> on the same scene object, which the engine then draws with that renderer's
 /// material and property block. No allocation per frame once the data is set.
 /// </summary>
-public sealed class SkeletonAnimation : BehaviourComponent
+public sealed class SkeletonAnimator : BehaviourComponent
 {
     private SkeletonData? data;
     private SkeletonMesh? mesh;
@@ -54,11 +54,11 @@ public sealed class SkeletonAnimation : BehaviourComponent
     /// Adds a skeleton animation to <paramref name="target"/> showing <paramref name="skeletonData"/>, optionally
     /// already playing <paramref name="animationName"/> on track 0, posed for the very first frame.
     /// </summary>
-    public static SkeletonAnimation AddTo(SceneObject target, SkeletonData skeletonData, string? animationName = null, bool loop = true)
+    public static SkeletonAnimator AddTo(SceneObject target, SkeletonData skeletonData, string? animationName = null, bool loop = true)
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(skeletonData);
-        var animation = target.AddComponent<SkeletonAnimation>();
+        var animation = target.AddComponent<SkeletonAnimator>();
         animation.skeletonData = skeletonData;
         if (animationName is not null) animation.state.SetAnimation(0, animationName, loop);
         animation.Pose();
