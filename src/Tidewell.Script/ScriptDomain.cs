@@ -18,6 +18,9 @@ public sealed partial class ScriptDomain
     internal readonly DelegateFactory Delegates;
     internal readonly AdaptorRegistry Adaptors = new();
 
+    /// <summary>Which delegate signatures and convertors hot-fix methods may take when they are handed to host code.</summary>
+    public DelegateManager DelegateManager { get; } = new();
+
     /// <summary>The execution flags the domain was created with (0: the defaults).</summary>
     public int Flags { get; }
 
@@ -200,7 +203,8 @@ public sealed partial class ScriptDomain
 
     internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null)
     {
-        if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix)) hotFixArgs = null;
+        // Arrays of hot-fix types count too: a redirection (JSON into Hero[]) needs the element type.
+        if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix || a.Element is { IsHotFix: true })) hotFixArgs = null;
         var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, hotFixArgs == null ? "" : string.Join("|", hotFixArgs.Select(a => a.Key)));
         if (hostMethods.TryGetValue(key, out var sm)) return sm;
         sm = new ScriptMethod(TypeOf(m.DeclaringType), m, hotFixArgs);

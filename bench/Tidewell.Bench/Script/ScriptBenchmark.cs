@@ -31,7 +31,7 @@ public abstract class ScriptBenchmark
     public void Setup()
     {
         var path = typeof(Algorithms).Assembly.Location;
-        domain = new ScriptDomain();
+        domain = new ScriptDomain { DelegateManager = { AllowUnregistered = true } };
         using (var pdb = File.OpenRead(Path.ChangeExtension(path, ".pdb")))
             domain.LoadModule(new MemoryStream(File.ReadAllBytes(path)), pdb, new DebugSymbolReader());
         method = domain.GetType(typeof(Algorithms).FullName!)!.GetMethod(MethodName, 1)!;

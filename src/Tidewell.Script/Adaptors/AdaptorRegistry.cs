@@ -10,6 +10,34 @@ internal sealed class AdaptorRegistry
 
     public void Register(Type baseType, Func<HotFixInstance, object> createHostObject) => factories[baseType] = createHostObject;
 
+    private readonly List<(Type Interface, HostTypeAdaptor Adaptor)> interfaces = new();
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<HotFixInstance, List<object>> wrappers = new();
+
+    public void RegisterInterface(Type interfaceType, HostTypeAdaptor adaptor) => interfaces.Add((interfaceType, adaptor));
+
+    /// <summary>The wrapper that stands for <paramref name="instance"/> where host code wants a <paramref name="target"/>: made once per instance and adaptor.</summary>
+    public bool TryWrap(HotFixInstance instance, Type target, out object wrapper)
+    {
+        wrapper = null!;
+        if (interfaces.Count == 0 || !target.IsInterface) return false;
+        if (wrappers.TryGetValue(instance, out var made))
+            foreach (var w in made)
+                if (target.IsInstanceOfType(w)) { wrapper = w; return true; }
+        var domain = instance.Type.Domain;
+        if (!instance.Type.IsAssignableTo(domain.TypeOf(target))) return false;
+        foreach (var (iface, adaptor) in interfaces)
+        {
+            if (!target.IsAssignableFrom(iface) && !iface.IsAssignableFrom(target)) continue;
+            var w = adaptor.CreateInstance(domain, instance);
+            if (!target.IsInstanceOfType(w)) continue;
+            wrappers.GetOrCreateValue(instance).Add(w);
+            instance.HostLink ??= w;
+            wrapper = w;
+            return true;
+        }
+        return false;
+    }
+
     public bool TryCreateBase(Type baseType, HotFixInstance instance, out object hostObject)
     {
         if (factories.TryGetValue(baseType, out var create))

@@ -249,7 +249,7 @@ internal static partial class Decoder
         return new Instr { Op = op, A = indexOf[blob.Offset + delta] };
     }
 
-    private static bool CopiesOnLoad(ScriptType t) => t.Storage is Storage.HotFixStruct or Storage.HostStruct;
+    private static bool CopiesOnLoad(ScriptType t) => t.Storage is Storage.HotFixStruct or Storage.HostStruct or Storage.Inline;
 
     private static Instr Arg(ScriptMethod m, int index)
     {

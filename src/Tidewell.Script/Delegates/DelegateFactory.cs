@@ -37,8 +37,12 @@ internal sealed class DelegateFactory(ScriptDomain domain)
         }
         if (delegateType == typeof(MulticastDelegate) || delegateType == typeof(Delegate))
             throw new ScriptRuntimeException($"a delegate type with by-ref or pointer parameters cannot hold {m}");
-        return Delegate.CreateDelegate(delegateType, ThunkFor(m, target), ShapeOf(delegateType));
+        // Registrations decide the host form (Interop/Delegates/DelegateManager).
+        return domain.DelegateManager.Bind(delegateType, ThunkFor(m, target), direct);
     }
+
+    private Func<Type, HotFixThunk, Delegate>? directBinder;
+    private Func<Type, HotFixThunk, Delegate> direct => directBinder ??= (t, thunk) => Delegate.CreateDelegate(t, thunk, ShapeOf(t));
 
     private HotFixThunk ThunkFor(ScriptMethod m, object? target)
     {

@@ -16,6 +16,8 @@ internal static class SlotConversions
                 return target == typeof(float) ? (float)s.R8 : s.R8;
             case SlotKind.Object:
                 return ToHost(o, target);
+            case SlotKind.Inline:
+                return InlineValues.Box(s);
             default:
                 return o;
         }
@@ -24,10 +26,15 @@ internal static class SlotConversions
     /// <summary>A domain value handed to host code: hot-fix instances become their host-side object where the host type needs one.</summary>
     public static object? ToHost(object? o, Type target)
     {
+        // A hot-fix delegate of a type nobody registered stops at the host boundary (Delegate itself is the domain's own Combine/Remove).
+        if (o is Delegate { Target: HotFixThunk { AnyUnregistered: true } } d && target != typeof(Delegate) && target != typeof(MulticastDelegate) && typeof(Delegate).IsAssignableFrom(target))
+            DelegateManager.ThrowIfUnregistered(d);
         if (o is HotFixInstance hi)
         {
             if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType ? hi.Clone() : hi;
             if (hi.HostLink != null && target.IsInstanceOfType(hi.HostLink)) return hi.HostLink;
+            // A hot-fix class implementing a host interface reaches host code through its adaptor's wrapper.
+            if (hi.Type.Domain.Adaptors.TryWrap(hi, target, out var wrapper)) return wrapper;
             if (hi.Type.Category == TypeCategory.Enum && (target.IsEnum || target.IsPrimitive))
                 return FromInt64(hi.Slots[0].Bits, target);
             if (target.IsInterface && HotFixInterfaceProxy.For(hi, target) is { } proxy) return proxy;
@@ -97,6 +104,10 @@ internal static class SlotConversions
             case Storage.I8: s.Kind = SlotKind.I8; s.Bits = value == null ? 0 : ToInt64(value); return;
             case Storage.R4: s = Slot.FromR4(value == null ? 0 : System.Convert.ToSingle(value)); return;
             case Storage.R8: s = Slot.FromR8(value == null ? 0 : System.Convert.ToDouble(value)); return;
+            case Storage.Inline:
+                if (value == null) { o = null; type.WriteDefault(ref s, ref o); return; }
+                if (InlineValues.TryWrite(value, ref s)) { o = null; return; }
+                goto default;
             default:
                 s = Slot.Obj;
                 o = FromHost(value);

@@ -88,6 +88,12 @@ public sealed partial class ScriptInterpreter
 
         if (pointerAt >= 0 && pointeeIsObject && self != null && self.GetType().IsValueType && CanWriteThrough(pointerAt))
             StoreRefValue(pointerAt, Slot.Obj, self);
+        else if (pointerAt >= 0 && !pointeeIsObject && self != null && CanWriteThrough(pointerAt))
+        {
+            // An inline value's instance method ran on a boxed copy: what it changed goes back.
+            Slot back = default;
+            if (InlineValues.TryWrite(self, ref back)) StoreRefValue(pointerAt, back, null);
+        }
         if (site.AnyByRef) WriteBack(site, ai, args);
         sp = first;
         if (site.ReturnRecord != null)

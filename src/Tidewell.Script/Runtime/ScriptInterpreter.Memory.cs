@@ -115,6 +115,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>Boxes a slot value as type <paramref name="type"/>.</summary>
     internal object? Box(in Slot v, object? obj, ScriptType type)
     {
+        if (v.Kind == SlotKind.Inline) return InlineValues.Box(v);
         switch (type.Storage)
         {
             case Storage.I4: case Storage.I8: case Storage.R4: case Storage.R8:
@@ -129,6 +130,7 @@ public sealed partial class ScriptInterpreter
                 return SlotConversions.ToObject(v, obj, type.ClrType);
             case Storage.HotFixStruct:
             case Storage.HostStruct:
+            case Storage.Inline:
                 return ValueCopy.Of(obj);
             default:
                 return v.Kind == SlotKind.Object ? obj : SlotConversions.ToObject(v, obj, typeof(object));
@@ -161,6 +163,12 @@ public sealed partial class ScriptInterpreter
                 if (value == null) throw new NullReferenceException($"unboxing null as {type.FullName}");
                 if (value is not HotFixInstance s || !ReferenceEquals(s.Type, type)) throw new InvalidCastException($"Unable to cast object of type '{TypeName(value)}' to type '{type.FullName}'.");
                 return (Slot.Obj, s.Clone());
+            case Storage.Inline:
+                if (value == null) throw new NullReferenceException($"unboxing null as {type.FullName}");
+                if (!type.ClrType.IsInstanceOfType(value)) throw new InvalidCastException($"Unable to cast object of type '{TypeName(value)}' to type '{type.FullName}'.");
+                Slot inline = default;
+                InlineValues.TryWrite(value, ref inline);
+                return (inline, null);
             case Storage.HostStruct:
                 if (value == null) throw new NullReferenceException($"unboxing null as {type.FullName}");
                 if (!type.ClrType.IsInstanceOfType(value)) throw new InvalidCastException($"Unable to cast object of type '{TypeName(value)}' to type '{type.FullName}'.");

@@ -12,6 +12,7 @@ public sealed partial class ScriptInterpreter
             case Op.LdfldHost:
             {
                 var hf = (HostField)ins.R!;
+                if (TryLoadInlineField(sp - 1, hf)) return sp;
                 var target = FieldTarget(sp - 1, hf);
                 SlotConversions.Write(hf.Field.GetValue(target), hf.FieldType, ref S[sp - 1], ref O[sp - 1]);
                 return sp;
@@ -19,15 +20,30 @@ public sealed partial class ScriptInterpreter
             case Op.StfldHost:
             {
                 var hf = (HostField)ins.R!;
+                if (TryStoreInlineField(sp - 2, sp - 1, hf)) return sp - 2;
                 var value = SlotConversions.ToObject(S[sp - 1], O[sp - 1], hf.Field.FieldType);
                 var target = FieldTarget(sp - 2, hf);
                 hf.Field.SetValue(target, value);
-                if (S[sp - 2].Kind >= SlotKind.StackRef && target!.GetType().IsValueType) StoreRefValue(sp - 2, Slot.Obj, target);
+                if (S[sp - 2].Kind >= SlotKind.StackRef && target!.GetType().IsValueType)
+                {
+                    // An inline value stays inline when one of its fields is set through its address.
+                    Slot back = Slot.Obj;
+                    if (InlineValues.TryWrite(target, ref back)) StoreRefValue(sp - 2, back, null);
+                    else StoreRefValue(sp - 2, Slot.Obj, target);
+                }
                 return sp - 2;
             }
             case Op.LdfldaHost:
             {
                 var hf = (HostField)ins.R!;
+                if (TryAddressInlineField(sp - 1, hf)) return sp;
+                if (S[sp - 1].Kind == SlotKind.ArrayRef && O[sp - 1] is Array { } elements && elements.GetType().GetElementType()!.IsValueType)
+                {
+                    // A field of a struct array element: reading the element gives a copy, so writes must go back into the array.
+                    O[sp - 1] = new ElementFieldLocation(elements, (int)S[sp - 1].Bits, hf.Field);
+                    S[sp - 1] = new Slot { Kind = SlotKind.HostRef };
+                    return sp;
+                }
                 var target = FieldTarget(sp - 1, hf);
                 S[sp - 1] = new Slot { Kind = SlotKind.HostRef };
                 O[sp - 1] = new HostFieldLocation(hf.Field, target);
@@ -73,6 +89,7 @@ public sealed partial class ScriptInterpreter
                 var arr = O[sp - 2] as Array ?? throw new NullReferenceException();
                 ArrayOps.Load(arr, Index(sp - 1), out var v, out var ob);
                 if (ins.R is ScriptType { Storage: Storage.HotFixStruct or Storage.HostStruct }) ob = ValueCopy.Of(ob);
+                else if (ins.R is ScriptType { Storage: Storage.Inline } && ob != null && InlineValues.TryWrite(ob, ref v)) ob = null;
                 S[sp - 2] = v;
                 O[sp - 2] = ob;
                 return sp - 1;
@@ -212,6 +229,7 @@ public sealed partial class ScriptInterpreter
     {
         object? target;
         if (S[at].Kind == SlotKind.Object) target = O[at];
+        else if (S[at].Kind == SlotKind.Inline) target = InlineValues.Box(S[at]);
         else
         {
             var (v, ob) = LoadRefValue(at);

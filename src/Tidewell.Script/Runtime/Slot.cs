@@ -9,6 +9,8 @@ public enum SlotKind : byte
     I8,
     R4,
     R8,
+    /// <summary>A small host value type held in the slot itself (Bits and Extra); InlineType tells which (Interop/Binders/InlineValues).</summary>
+    Inline,
     /// <summary>A reference (or null) in the managed-object list.</summary>
     Object,
     /// <summary>A managed pointer to another slot of the value stack; Bits is that slot's index.</summary>
@@ -29,7 +31,10 @@ public enum SlotKind : byte
 public struct Slot
 {
     public long Bits;
+    /// <summary>Four more payload bytes, right after Bits, for inline values (a 3-vector); the slot stays 16 bytes.</summary>
+    public int Extra;
     public SlotKind Kind;
+    public ushort InlineType;
 
     public readonly int I4 => (int)Bits;
     public readonly double R8 => BitConverter.Int64BitsToDouble(Bits);
@@ -54,6 +59,19 @@ internal sealed class HostFieldLocation(System.Reflection.FieldInfo hostField, o
     public bool CanWrite => !hostField.IsInitOnly && !hostField.IsLiteral;
     public override object? Get() => hostField.GetValue(target);
     public override void Set(object? value) => hostField.SetValue(target, value);
+}
+
+/// <summary>A field of a value-type element of a host array: each write stores the changed element back.</summary>
+internal sealed class ElementFieldLocation(Array array, int index, System.Reflection.FieldInfo field) : HostLocation
+{
+    public override object? Get() => field.GetValue(array.GetValue(index));
+
+    public override void Set(object? value)
+    {
+        var element = array.GetValue(index);
+        field.SetValue(element, value);
+        array.SetValue(element, index);
+    }
 }
 
 /// <summary>Points into a boxed value (unbox of a boxed primitive or host struct): reads give the box's value.</summary>

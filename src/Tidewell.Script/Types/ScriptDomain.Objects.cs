@@ -44,7 +44,7 @@ public sealed partial class ScriptDomain
         for (int i = 0; i < hi.Slots.Length; i++)
         {
             if (hi.Slots[i].Kind >= SlotKind.Object) { if (!Equals(hi.Objects[i], o.Objects[i])) return false; }
-            else if (hi.Slots[i].Bits != o.Slots[i].Bits) return false;
+            else if (hi.Slots[i].Bits != o.Slots[i].Bits || (hi.Slots[i].Kind == SlotKind.Inline && hi.Slots[i].Extra != o.Slots[i].Extra)) return false;
         }
         return true;
     }
@@ -55,7 +55,7 @@ public sealed partial class ScriptDomain
         if (hi.Type.Category == TypeCategory.Enum) return hi.Slots[0].Bits.GetHashCode();
         var h = new HashCode();
         for (int i = 0; i < hi.Slots.Length; i++)
-            h.Add(hi.Slots[i].Kind >= SlotKind.Object ? hi.Objects[i]?.GetHashCode() ?? 0 : hi.Slots[i].Bits.GetHashCode());
+            h.Add(hi.Slots[i].Kind >= SlotKind.Object ? hi.Objects[i]?.GetHashCode() ?? 0 : (hi.Slots[i].Kind == SlotKind.Inline ? HashCode.Combine(hi.Slots[i].Bits, hi.Slots[i].Extra) : hi.Slots[i].Bits.GetHashCode()));
         return h.ToHashCode();
     }
 
@@ -76,12 +76,15 @@ public sealed partial class ScriptDomain
         return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    /// <summary>Registers a routine that replaces a host method for every hot-fix call of it (all instantiations of a generic one).</summary>
-    public void RegisterRedirection(MethodBase method, HostRedirection redirection)
+    /// <summary>
+    /// Registers a routine that replaces a host method for every hot-fix call of it (all instantiations of a generic
+    /// one). The first registration for a method wins; later ones are ignored and give false.
+    /// </summary>
+    public bool RegisterRedirection(MethodBase method, HostRedirection redirection)
     {
         ArgumentNullException.ThrowIfNull(method);
         ArgumentNullException.ThrowIfNull(redirection);
-        redirections[(method.Module, method.MetadataToken)] = redirection;
+        return redirections.TryAdd((method.Module, method.MetadataToken), redirection);
     }
 
     internal HostRedirection? FindRedirection(MethodBase method)

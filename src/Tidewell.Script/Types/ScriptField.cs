@@ -23,6 +23,9 @@ internal sealed class ScriptField
         this.shape = shape;
     }
 
+    /// <summary>The field's signature as written, which keeps hot-fix arguments of host generics (List of a hot-fix type).</summary>
+    internal Shape SignatureShape => shape;
+
     public ScriptType FieldType => fieldType ??= DeclaringType.Module!.ResolveType(shape, DeclaringType.Context);
 
     public override string ToString() => DeclaringType.FullName + "::" + Name;

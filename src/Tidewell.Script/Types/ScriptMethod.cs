@@ -80,14 +80,16 @@ public sealed class ScriptMethod
 
     internal ScriptType[] ParamTypes
     {
-        get
-        {
-            if (paramTypes != null) return paramTypes;
-            if (Host != null)
-                return paramTypes = Host.GetParameters().Select(p => DeclaringType.Domain.TypeOf(p.ParameterType)).ToArray();
-            var module = DeclaringType.Module!;
-            return paramTypes = signature.ParameterTypes.Select(s => module.ResolveType(s, Context)).ToArray();
-        }
+        // The lambdas live in ResolveParamTypes: a closure here would be allocated on every read, cached or not.
+        get => paramTypes ??= ResolveParamTypes();
+    }
+
+    private ScriptType[] ResolveParamTypes()
+    {
+        if (Host != null)
+            return Host.GetParameters().Select(p => DeclaringType.Domain.TypeOf(p.ParameterType)).ToArray();
+        var module = DeclaringType.Module!;
+        return signature.ParameterTypes.Select(s => module.ResolveType(s, Context)).ToArray();
     }
 
     internal MethodSignature<Shape> Signature => signature;

@@ -6,7 +6,7 @@ namespace Tidewell.Script;
 internal enum TypeCategory : byte { Class, Struct, Enum, Interface, Delegate }
 
 /// <summary>How values of a type are held in slots and fields.</summary>
-internal enum Storage : byte { I4, I8, R4, R8, Object, HotFixStruct, HostStruct }
+internal enum Storage : byte { I4, I8, R4, R8, Object, HotFixStruct, HostStruct, Inline }
 
 /// <summary>A type record of a script domain: a hot-fix type defined in a loaded module, or a host type wrapping a CLR type.</summary>
 public sealed partial class ScriptType
@@ -106,6 +106,15 @@ public sealed partial class ScriptType
         }
     }
 
+    /// <summary>The inline type index when this host value type lives in its slots (see InlineValues).</summary>
+    internal ushort InlineIndex { get; private set; }
+
+    internal void UseInlineStorage(ushort index)
+    {
+        InlineIndex = index;
+        storage = Storage.Inline;
+    }
+
     internal bool IsValueType => Category is TypeCategory.Struct or TypeCategory.Enum;
     internal bool IsInterface => Category == TypeCategory.Interface;
     internal bool IsArray => clr is { IsArray: true };
@@ -140,6 +149,7 @@ public sealed partial class ScriptType
             case Storage.I8: slot = default; slot.Kind = SlotKind.I8; obj = null; break;
             case Storage.R4: slot = default; slot.Kind = SlotKind.R4; obj = null; break;
             case Storage.R8: slot = default; slot.Kind = SlotKind.R8; obj = null; break;
+            case Storage.Inline: slot = new Slot { Kind = SlotKind.Inline, InlineType = InlineIndex }; obj = null; break;
             default: slot = Slot.Obj; obj = NewDefaultObject(); break;
         }
     }
@@ -148,7 +158,7 @@ public sealed partial class ScriptType
     internal object? NewDefaultObject() => Storage switch
     {
         Storage.HotFixStruct => new HotFixInstance(this),
-        Storage.HostStruct => Domain.Special.DefaultOf(clr!),
+        Storage.HostStruct or Storage.Inline => Domain.Special.DefaultOf(clr!),
         _ => null,
     };
 

@@ -14,6 +14,7 @@ public static class ScriptCommand
     {
         Command command = new("script", "Script tools.");
         command.Subcommands.Add(CreateRun(stdout, stderr));
+        command.Subcommands.Add(ScriptBindingsCommand.Create(stdout, stderr));
         return command;
     }
 
@@ -30,19 +31,27 @@ public static class ScriptCommand
         run.SetAction(parse =>
         {
             var request = new RunRequest(parse.GetValue(module)!, parse.GetValue(type)!, parse.GetValue(method)!,
-                parse.GetValue(args) ?? [], parse.GetValue(native), parse.GetValue(time));
+                parse.GetValue(args) ?? [], parse.GetValue(native), parse.GetValue(time), parse.GetValue(strict));
             return request.Native ? RunNative(request, stdout, stderr) : RunInterpreted(request, stdout, stderr);
         });
         return run;
     }
 
-    private sealed record RunRequest(string Module, string Type, string Method, string[] Args, bool Native, bool Time);
+    private sealed record RunRequest(string Module, string Type, string Method, string[] Args, bool Native, bool Time, bool Strict);
+
+    /// <summary>
+    /// What `--strict` gives the domain: the shell's own registrations, so a module author meets the missing-signature
+    /// error a device would give. Empty until the shell's registration sequence can run on a bare domain.
+    /// </summary>
+    public static Action<ScriptDomain> ShellRegistrations { get; set; } = _ => { };
 
     private static int RunInterpreted(RunRequest r, TextWriter stdout, TextWriter stderr)
     {
         byte[] image = ReadModule(r.Module);
         string pdbPath = Path.ChangeExtension(r.Module, ".pdb");
-        var domain = new ScriptDomain();
+        // Ordinary C# (LINQ, sorting, events) runs without registrations unless --strict asks for a device's rules.
+        var domain = new ScriptDomain { DelegateManager = { AllowUnregistered = !r.Strict } };
+        if (r.Strict) ShellRegistrations(domain);
         try
         {
             using var pdb = File.Exists(pdbPath) ? File.OpenRead(pdbPath) : null;

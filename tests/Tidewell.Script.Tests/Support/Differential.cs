@@ -64,7 +64,8 @@ public static class Differential
 
     public static string RunInterpreted(CompiledModule module, string entry)
     {
-        var domain = new ScriptDomain();
+        // The corpus is ordinary C#: its delegates need no registrations.
+        var domain = new ScriptDomain { DelegateManager = { AllowUnregistered = true } };
         domain.LoadModule(new MemoryStream(module.Image), new MemoryStream(module.Pdb), new DebugSymbolReader());
         var method = domain.GetType(EntryType)!.GetMethod(entry, 0)!;
         try
