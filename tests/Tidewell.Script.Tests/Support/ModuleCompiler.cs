@@ -11,7 +11,7 @@ public sealed record CompiledModule(byte[] Image, byte[] Pdb);
 /// <summary>Compiles C# sources into modules against the running framework (and the engine), cached per source and configuration.</summary>
 public static class ModuleCompiler
 {
-    private static readonly ConcurrentDictionary<(string, bool), CompiledModule> Cache = new();
+    private static readonly ConcurrentDictionary<(string, bool, LanguageVersion), CompiledModule> Cache = new();
 
     private static readonly Lazy<MetadataReference[]> References = new(() =>
     {
@@ -22,12 +22,15 @@ public static class ModuleCompiler
         return paths.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
     });
 
-    public static CompiledModule Compile(string source, bool release, string name = "hotfix")
-        => Cache.GetOrAdd((source, release), _ => CompileFresh(source, release, name));
+    /// <summary>The language version the corpus is compiled at unless a caller asks for another.</summary>
+    public const LanguageVersion DefaultVersion = LanguageVersion.CSharp12;
 
-    private static CompiledModule CompileFresh(string source, bool release, string name)
+    public static CompiledModule Compile(string source, bool release, string name = "hotfix", LanguageVersion version = DefaultVersion)
+        => Cache.GetOrAdd((source, release, version), _ => CompileFresh(source, release, name, version));
+
+    private static CompiledModule CompileFresh(string source, bool release, string name, LanguageVersion version)
     {
-        var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(LanguageVersion.CSharp12), path: "/corpus/" + name + ".cs");
+        var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(version), path: "/corpus/" + name + ".cs");
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
             optimizationLevel: release ? OptimizationLevel.Release : OptimizationLevel.Debug,
             nullableContextOptions: NullableContextOptions.Disable);
