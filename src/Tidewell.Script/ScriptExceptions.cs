@@ -9,11 +9,15 @@ public sealed class ScriptException : Exception
     /// <summary>The hot-fix stack, innermost call first, one "at ..." line per frame.</summary>
     public string ScriptStackTrace { get; }
 
-    internal ScriptException(object thrown, Exception clr, string scriptStack)
+    /// <summary>The domain whose hot-fix code threw: hot-fix code of that domain catching this sees the thrown object instead.</summary>
+    internal ScriptDomain? Origin { get; }
+
+    internal ScriptException(object thrown, Exception clr, string scriptStack, ScriptDomain? origin = null)
         : base(Describe(thrown, clr), clr)
     {
         Thrown = thrown;
         ScriptStackTrace = scriptStack;
+        Origin = origin;
     }
 
     /// <summary>The type name of what was thrown (the hot-fix type for hot-fix exceptions).</summary>

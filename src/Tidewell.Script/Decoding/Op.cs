@@ -119,10 +119,17 @@ internal sealed class VirtualSite(ScriptMethod method, ScriptType? constrained)
 {
     public readonly ScriptMethod Method = method;
     public readonly ScriptType? Constrained = constrained;
-    public ScriptType? CachedType;
-    public ScriptMethod? CachedTarget;
-    public ScriptType? SecondType;
-    public ScriptMethod? SecondTarget;
+    // Whole entries are swapped, never edited: a thread sharing the site never pairs one type with another's target.
+    public VirtualEntry First = VirtualEntry.Empty;
+    public VirtualEntry Second = VirtualEntry.Empty;
+}
+
+/// <summary>What a virtual call of one method runs on one receiver type; made once per pair (ScriptType.VirtualEntryFor).</summary>
+internal sealed class VirtualEntry(ScriptType? type, ScriptMethod? target)
+{
+    public readonly ScriptType? Type = type;
+    public readonly ScriptMethod? Target = target;
+    public static readonly VirtualEntry Empty = new(null, null);
 }
 
 /// <summary>A host field reached from hot-fix code.</summary>

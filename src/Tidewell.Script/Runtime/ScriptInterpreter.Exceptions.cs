@@ -4,12 +4,14 @@ using System.Runtime.ExceptionServices;
 namespace Tidewell.Script;
 
 /// <summary>
-/// Exception handling: catch, filter, finally and fault clauses over the decoded instruction indices.
+/// Exception handling: catch, filter, finally and fault clauses over the decoded instruction indices, in two passes as
+/// the CLR does. The first (Search) finds the handler, running filters while every frame is still live; the second
+/// (Dispatch) unwinds to it, running finally and fault handlers on the way.
 /// Pending work inside a frame (a running finally of a `leave`, an unwinding finally, a catch handler) is kept as continuations.
 /// </summary>
 public sealed partial class ScriptInterpreter
 {
-    private enum ContKind : byte { Catch, Filter, Unwind, Leave }
+    private enum ContKind : byte { Catch, Unwind, Leave }
 
     private struct Cont
     {
@@ -25,13 +27,22 @@ public sealed partial class ScriptInterpreter
 
     private readonly List<Cont> conts = new();
     private (Exception? Ex, int Depth, int Pc, int Clause) resume;
-    private readonly ConditionalWeakTable<Exception, ScriptTrace> traces = new();
+    private ConditionalWeakTable<Exception, ScriptTrace> traces => Domain.Traces;
+
+    /// <summary>The exception the first pass has run for, and the handler it chose (Depth -1: none in this run).</summary>
+    private Exception? searched;
+    private (int Depth, int Clause) chosen;
+    /// <summary>Depths of frames running a filter: their own handlers never see what the filter throws.</summary>
+    private readonly List<int> filterFrames = new();
+    private bool filterAccepts;
 
     /// <summary>After an exception left the outermost call: no frame, no pending handler.</summary>
     internal void Reset()
     {
         conts.Clear();
+        filterFrames.Clear();
         resume = default;
+        searched = null;
         Depth = -1;
         Top = 0;
     }
@@ -75,21 +86,6 @@ public sealed partial class ScriptInterpreter
         }
         conts.RemoveAt(conts.Count - 1);
         // The unwinding exception goes on from the clause after this finally.
-        resume = (c.Exception, d, c.FaultPc, c.ClauseIndex + 1);
-        ExceptionDispatchInfo.Throw(c.Exception);
-        return -1;
-    }
-
-    private int EndFilter(bool accept)
-    {
-        int d = Depth;
-        var c = conts[^1];
-        conts.RemoveAt(conts.Count - 1);
-        if (accept)
-        {
-            EnterCatch(c.Clause, c.Exception);
-            return c.Clause.HandlerStart;
-        }
         resume = (c.Exception, d, c.FaultPc, c.ClauseIndex + 1);
         ExceptionDispatchInfo.Throw(c.Exception);
         return -1;
@@ -147,7 +143,7 @@ public sealed partial class ScriptInterpreter
                 resume = default;
             }
             else Record(ex, f, pc);
-            var clauses = f.Body.Clauses;
+            var clauses = IsFilterFrame(Depth) ? [] : f.Body.Clauses;
             for (int i = start; i < clauses.Length; i++)
             {
                 var c = clauses[i];
@@ -156,16 +152,16 @@ public sealed partial class ScriptInterpreter
                 {
                     case ClauseKind.Catch:
                         if (c.CatchType == null || !c.CatchType.IsInstance(ExceptionValue(ex))) continue;
+                        searched = null;
                         DropAbandoned(pc, c);
                         EnterCatch(c, ex);
                         return true;
                     case ClauseKind.Filter:
+                        // The first pass ran the filters: only the one it chose takes the exception.
+                        if (!ReferenceEquals(searched, ex) || chosen != (Depth, i)) continue;
+                        searched = null;
                         DropAbandoned(pc, c);
-                        S[f.EvalBase] = Slot.Obj;
-                        O[f.EvalBase] = ExceptionValue(ex);
-                        f.Sp = f.EvalBase + 1;
-                        f.Pc = c.FilterStart;
-                        conts.Add(new Cont { Kind = ContKind.Filter, Depth = Depth, Clause = c, Exception = ex, FaultPc = pc, ClauseIndex = i });
+                        EnterCatch(c, ex);
                         return true;
                     default:
                         DropAbandoned(pc, c);
@@ -205,9 +201,15 @@ internal sealed class ScriptTrace
 
     public void Add(ScriptDomain domain, ScriptMethod method, int ilOffset, int depth)
     {
-        if (frames.Count > 0 && frames[^1].Depth == depth && ReferenceEquals(frames[^1].Method, method)) return;
-        frames.Add((method, ilOffset, depth, domain.DescribeLocation(method, ilOffset)));
+        lock (frames)
+        {
+            if (frames.Count > 0 && frames[^1].Depth == depth && ReferenceEquals(frames[^1].Method, method)) return;
+            frames.Add((method, ilOffset, depth, domain.DescribeLocation(method, ilOffset)));
+        }
     }
 
-    public override string ToString() => string.Join(Environment.NewLine, frames.Select(f => "   at " + f.Text));
+    public override string ToString()
+    {
+        lock (frames) return string.Join(Environment.NewLine, frames.Select(f => "   at " + f.Text));
+    }
 }

@@ -260,7 +260,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(m);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         int nb = sp - mb.ArgCount;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
@@ -307,16 +307,16 @@ public sealed partial class ScriptInterpreter
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
-                            if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
-                            else if (ReferenceEquals(hi.Type, site.SecondType)) target = site.SecondTarget;
+                            var entry = site.First;
+                            if (ReferenceEquals(hi.Type, entry.Type)) target = entry.Target;
+                            else if (ReferenceEquals(hi.Type, (entry = site.Second).Type)) target = entry.Target;
                             else
                             {
                                 SaveState(pc, sp);
-                                target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
-                                site.SecondType = site.CachedType;
-                                site.SecondTarget = site.CachedTarget;
-                                site.CachedType = hi.Type;
-                                site.CachedTarget = target;
+                                entry = hi.Type.VirtualEntryFor(site.Method);
+                                target = entry.Target ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
+                                site.Second = site.First;
+                                site.First = entry;
                             }
                         }
                         else target = site.Method;
@@ -326,7 +326,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             sp = CallHostMethod(Domain.SiteFor(target), sp);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                             pc++;
                             break;
                         }
@@ -337,7 +337,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(target);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
@@ -375,12 +375,12 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(ctor);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         for (int i = sp - 1; i >= nb; i--)
                         {
                             Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
@@ -442,7 +442,7 @@ public sealed partial class ScriptInterpreter
                         }
                         sp = CallHostMethod(site, sp);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
                     }
@@ -738,7 +738,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         var store = t.StaticStore;
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
@@ -750,7 +750,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         var store = t.StaticStore;
                         sp--;
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
@@ -762,7 +762,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp).Bits = f.Index;
                         Unsafe.Add(ref o0, sp) = t.StaticStore;
@@ -839,12 +839,11 @@ public sealed partial class ScriptInterpreter
                         throw Rethrowable(pc);
                     case Op.Endfilter:
                     {
+                        // A filter runs in a frame of its own (RunFilter), which ends here.
                         sp--;
-                        SaveState(pc, sp);
-                        bool accept = Unsafe.Add(ref s0, sp).Bits != 0;
-                        pc = EndFilter(accept);
-                        sp = Frames[Depth].Sp;
-                        break;
+                        filterAccepts = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) != null : Unsafe.Add(ref s0, sp).Bits != 0;
+                        Depth--;
+                        return;
                     }
 
                     case Op.Fail:
@@ -856,7 +855,7 @@ public sealed partial class ScriptInterpreter
                         Top = sp;
                         sp = Slow(ref ins, sp, pc);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
                 }

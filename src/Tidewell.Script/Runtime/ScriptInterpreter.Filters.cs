@@ -1,0 +1,105 @@
+namespace Tidewell.Script;
+
+/// <summary>
+/// The first pass of exception handling: from the throwing frame down to the bottom of the current run, the first
+/// catch clause of a matching type or filter that accepts chooses the handler, before any finally has run.
+/// </summary>
+public sealed partial class ScriptInterpreter
+{
+    /// <summary>Chooses the handler of <paramref name="ex"/> (once per throw); always true, so the run catches it and unwinds.</summary>
+    private bool Search(Exception ex, int stopDepth)
+    {
+        if (ReferenceEquals(searched, ex)) return true;
+        chosen = (-1, -1);
+        try
+        {
+            for (int d = Depth; d >= stopDepth && chosen.Depth < 0; d--)
+            {
+                if (IsFilterFrame(d)) continue;
+                ref Frame f = ref Frames[d];
+                int pc = f.Pc;
+                int start = 0;
+                if (ReferenceEquals(resume.Ex, ex) && resume.Depth == d)
+                {
+                    pc = resume.Pc;
+                    start = resume.Clause;
+                }
+                var clauses = f.Body.Clauses;
+                for (int i = start; i < clauses.Length; i++)
+                {
+                    var c = clauses[i];
+                    if (!c.TryContains(pc)) continue;
+                    bool takes = c.Kind switch
+                    {
+                        ClauseKind.Catch => c.CatchType != null && c.CatchType.IsInstance(ExceptionValue(ex)),
+                        ClauseKind.Filter => RunFilter(d, c, ex),
+                        _ => false,
+                    };
+                    if (!takes) continue;
+                    chosen = (d, i);
+                    break;
+                }
+            }
+        }
+        catch (Exception)
+        {
+            // The search itself failed: unwind as if no filter accepted.
+            chosen = (-1, -1);
+        }
+        searched = ex;
+        return true;
+    }
+
+    private bool IsFilterFrame(int depth) => filterFrames.Count > 0 && filterFrames.Contains(depth);
+
+    /// <summary>
+    /// Runs the filter of <paramref name="clause"/> for the frame at <paramref name="depth"/> while the frames above it
+    /// are still live: in a frame of its own over the owner's arguments and locals, its stack above everything in use.
+    /// An exception inside the filter means false.
+    /// </summary>
+    private bool RunFilter(int depth, Clause clause, Exception ex)
+    {
+        int savedDepth = Depth, savedTop = Top, contCount = conts.Count;
+        var savedResume = resume;
+        var savedSearched = searched;
+        var savedChosen = chosen;
+        ref Frame innermost = ref Frames[Depth];
+        int at = Math.Max(Top, innermost.Base + innermost.Body.FrameSize);
+        var owner = Frames[depth];
+        int fd = Depth + 1;
+        if (fd >= Domain.MaxCallDepth) return false;
+        if (fd >= Frames.Length) Array.Resize(ref Frames, Frames.Length * 2);
+        EnsureStack(at + owner.Body.FrameSize + 1);
+        S[at] = Slot.Obj;
+        O[at] = ExceptionValue(ex);
+        ref Frame ff = ref Frames[fd];
+        ff.Body = owner.Body;
+        ff.Base = owner.Base;
+        ff.Pc = clause.FilterStart;
+        ff.Sp = at + 1;
+        Depth = fd;
+        Top = at + 1;
+        filterFrames.Add(fd);
+        try
+        {
+            filterAccepts = false;
+            Run(fd);
+            return filterAccepts;
+        }
+        catch (Exception)
+        {
+            return false;
+        }
+        finally
+        {
+            filterFrames.RemoveAt(filterFrames.Count - 1);
+            if (conts.Count > contCount) conts.RemoveRange(contCount, conts.Count - contCount);
+            Depth = savedDepth;
+            Top = savedTop;
+            resume = savedResume;
+            searched = savedSearched;
+            chosen = savedChosen;
+            O[at] = null;
+        }
+    }
+}
