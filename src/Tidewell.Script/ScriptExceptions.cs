@@ -31,7 +31,8 @@ public sealed class ScriptException : Exception
         return $"{type}: {clr.Message}";
     }
 
-    public override string ToString() => Message + Environment.NewLine + ScriptStackTrace;
+    /// <summary>The message and the hot-fix stack, with the host calls in it (see <see cref="HotFixStackTrace"/>).</summary>
+    public override string ToString() => HotFixStackTrace.Format(this);
 }
 
 /// <summary>The interpreter cannot run something: an unsupported instruction or member, a missing host member, too deep a recursion.</summary>

@@ -23,9 +23,6 @@ public sealed partial class ScriptDomain
     /// <summary>The calling thread's interpreter: the domain's own on the thread that created it, one of its own on any other.</summary>
     public ScriptInterpreter Interpreter => Environment.CurrentManagedThreadId == homeThread ? home : others.Value!;
 
-    /// <summary>The hot-fix frames each exception passed through, on whichever threads it passed.</summary>
-    internal readonly System.Runtime.CompilerServices.ConditionalWeakTable<Exception, ScriptTrace> Traces = new();
-
     /// <summary>
     /// What leaves the outermost hot-fix call of a thread. On the domain's own thread the host gets a ScriptException with
     /// the hot-fix stack; on another thread the caller is the task, thread or pool that ran the code, and it gets the

@@ -27,7 +27,7 @@ public sealed partial class ScriptInterpreter
 
     private readonly List<Cont> conts = new();
     private (Exception? Ex, int Depth, int Pc, int Clause) resume;
-    private ConditionalWeakTable<Exception, ScriptTrace> traces => Domain.Traces;
+    private static ConditionalWeakTable<Exception, ScriptTrace> traces => ScriptTrace.All;
 
     /// <summary>The exception the first pass has run for, and the handler it chose (Depth -1: none in this run).</summary>
     private Exception? searched;
@@ -174,7 +174,12 @@ public sealed partial class ScriptInterpreter
             DropContinuations(Depth);
             bool last = Depth == stopDepth;
             Depth--;
-            if (last) return false;
+            if (last)
+            {
+                // Leaving this run: whatever catches it next is past host code.
+                traces.GetOrCreateValue(ex).LeaveRun();
+                return false;
+            }
         }
     }
 
@@ -188,28 +193,18 @@ public sealed partial class ScriptInterpreter
     private void Record(Exception ex, in Frame f, int pc)
     {
         var trace = traces.GetOrCreateValue(ex);
+        // Host code between this frame and the exception (a host method that threw, or host code that called back
+        // into hot-fix code that threw) shows as one line naming the host method the frame called.
+        if (trace.TakeHostEdge() && pc < f.Body.Code.Length && HostCallee(f.Body.Code[pc]) is { } callee) trace.AddHostCall(callee);
         trace.Add(Domain, f.Method, pc < f.Body.IlOffsets.Length ? f.Body.IlOffsets[pc] : 0, Depth);
     }
 
+    private static System.Reflection.MethodBase? HostCallee(in Instr ins) => ins.R switch
+    {
+        HostSite site => site.Host,
+        VirtualSite { Method: { IsInterpreted: false } m } => m.Host,
+        _ => null,
+    };
+
     internal string TraceOf(Exception ex) => traces.TryGetValue(ex, out var t) ? t.ToString() : "";
-}
-
-/// <summary>The hot-fix frames an exception passed through, innermost first.</summary>
-internal sealed class ScriptTrace
-{
-    private readonly List<(ScriptMethod Method, int IlOffset, int Depth, string Text)> frames = new();
-
-    public void Add(ScriptDomain domain, ScriptMethod method, int ilOffset, int depth)
-    {
-        lock (frames)
-        {
-            if (frames.Count > 0 && frames[^1].Depth == depth && ReferenceEquals(frames[^1].Method, method)) return;
-            frames.Add((method, ilOffset, depth, domain.DescribeLocation(method, ilOffset)));
-        }
-    }
-
-    public override string ToString()
-    {
-        lock (frames) return string.Join(Environment.NewLine, frames.Select(f => "   at " + f.Text));
-    }
 }
