@@ -26,7 +26,7 @@ public sealed partial class ScriptDomain
     /// <summary>The execution flags the domain was created with (0: the defaults).</summary>
     public int Flags { get; }
 
-    /// <summary>Calls nested deeper than this raise a <see cref="ScriptException"/> instead of exhausting the process's stack.</summary>
+    /// <summary>Calls nested deeper than this raise a <see cref="ScriptRuntimeException"/> (inside a <see cref="ScriptException"/>) instead of taking the process's memory.</summary>
     public int MaxCallDepth { get; set; } = DefaultMaxCallDepth;
 
     public ScriptDomain(int flags = 0)

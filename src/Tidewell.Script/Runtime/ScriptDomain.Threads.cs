@@ -7,8 +7,11 @@ namespace Tidewell.Script;
 /// </summary>
 public sealed partial class ScriptDomain
 {
-    /// <summary>A native call of a simple method on the main thread reaches well over this depth before its stack runs out.</summary>
-    public const int DefaultMaxCallDepth = 100_000;
+    /// <summary>
+    /// About twice the depth a native call of the smallest recursive method reaches on the main thread (8 MB of stack)
+    /// before the process dies: interpreted frames live on the slot stack, which grows as far as this on demand.
+    /// </summary>
+    public const int DefaultMaxCallDepth = 1 << 19;
 
     /// <summary>Slots a thread other than the domain's own starts with; its stack grows on demand like any other.</summary>
     private const int OtherThreadSlots = 256;

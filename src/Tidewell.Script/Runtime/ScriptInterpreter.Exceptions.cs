@@ -45,7 +45,16 @@ public sealed partial class ScriptInterpreter
         searched = null;
         Depth = -1;
         Top = 0;
+        // A runaway recursion grew the stacks far past what the thread needs: give the memory back.
+        if (S.Length > RetainedSlots)
+        {
+            S = new Slot[RetainedSlots];
+            O = new object?[RetainedSlots];
+        }
+        if (Frames.Length > RetainedSlots) Frames = new Frame[64];
     }
+
+    private const int RetainedSlots = 1 << 16;
 
     private void DropContinuations(int depth)
     {
