@@ -36,7 +36,17 @@ public sealed class ScriptException : Exception
 }
 
 /// <summary>The interpreter cannot run something: an unsupported instruction or member, a missing host member, too deep a recursion.</summary>
-public sealed class ScriptRuntimeException(string message) : Exception(message);
+public sealed class ScriptRuntimeException : Exception
+{
+    public ScriptRuntimeException(string message) : base(message) { }
+
+    public ScriptRuntimeException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>The hot-fix method and instruction it was raised at, when the message does not name them.</summary>
+    internal string? Location { get; set; }
+
+    public override string Message => Location == null ? base.Message : base.Message + " (at " + Location + ")";
+}
 
 /// <summary>A module could not be loaded; nothing of it was registered in the domain.</summary>
 public sealed class ScriptLoadException(string message, Exception? inner = null) : Exception(message, inner);

@@ -162,7 +162,8 @@ public sealed class ScriptDomainTests
         Assert.Equal(260_000L * 260_001 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 260_000));
         var e = Assert.Throws<ScriptException>(() => domain.Invoke(entry.GetMethod("Recurse", 1)!, null, 0));
         var runaway = Assert.IsType<ScriptRuntimeException>(e.InnerException);
-        Assert.Equal($"call depth exceeded MaxCallDepth ({ScriptDomain.DefaultMaxCallDepth}) calling Game.Entry.Recurse", runaway.Message);
+        Assert.StartsWith($"call depth exceeded MaxCallDepth ({ScriptDomain.DefaultMaxCallDepth}) calling Game.Entry.Recurse (at Game.Entry.Recurse() in ", runaway.Message);
+        Assert.Matches(@"facade\.cs:line \d+, IL_[0-9a-f]{4}\)$", runaway.Message);
         Assert.Equal(10_000L * 10_001 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 10_000));
     }
 

@@ -31,7 +31,11 @@ public sealed partial class ScriptDomain
     /// the hot-fix stack; on another thread the caller is the task, thread or pool that ran the code, and it gets the
     /// exception itself, as native code would hand it over (a faulted task's inner exception, an unhandled one).
     /// </summary>
-    internal Exception Surface(ScriptInterpreter interpreter, Exception e) => ReferenceEquals(interpreter, home) ? Wrap(e) : e;
+    internal Exception Surface(ScriptInterpreter interpreter, Exception e)
+    {
+        e = InternalErrors.Named(e) ?? e;
+        return ReferenceEquals(interpreter, home) ? Wrap(e) : e;
+    }
 
     /// <summary>A ScriptException of this domain coming back into its hot-fix code (an awaited task, a host callback) is the exception it wraps.</summary>
     internal Exception Unwrapped(Exception e) => e is ScriptException { InnerException: { } inner } se && ReferenceEquals(se.Origin, this) ? inner : e;

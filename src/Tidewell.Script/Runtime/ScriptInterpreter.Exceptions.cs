@@ -202,6 +202,8 @@ public sealed partial class ScriptInterpreter
     private void Record(Exception ex, in Frame f, int pc)
     {
         var trace = traces.GetOrCreateValue(ex);
+        if (ex is ScriptRuntimeException { Location: null } unnamed && !unnamed.Message.Contains("IL_", StringComparison.Ordinal) && trace.Innermost == null)
+            unnamed.Location = InternalErrors.At(Domain, f.Method, pc < f.Body.IlOffsets.Length ? f.Body.IlOffsets[pc] : 0);
         // Host code between this frame and the exception (a host method that threw, or host code that called back
         // into hot-fix code that threw) shows as one line naming the host method the frame called.
         if (trace.TakeHostEdge() && pc < f.Body.Code.Length && HostCallee(f.Body.Code[pc]) is { } callee) trace.AddHostCall(callee);

@@ -60,6 +60,18 @@ internal sealed class ScriptTrace
         }
     }
 
+    /// <summary>The innermost hot-fix frame the exception passed, as its line reads, and its instruction.</summary>
+    public (string Text, int IlOffset)? Innermost
+    {
+        get
+        {
+            lock (lines)
+                foreach (var l in lines)
+                    if (l.Method != null) return (l.Text, l.IlOffset);
+            return null;
+        }
+    }
+
     /// <summary>The exception left an interpreter run: the frame that sees it next called host code.</summary>
     public void LeaveRun()
     {
