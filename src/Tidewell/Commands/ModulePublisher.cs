@@ -31,12 +31,14 @@ internal static class ModulePublisher
 
             string staged = Path.Combine(work, "bundles");
             if (bundlesFolder is not null) CopyBundles(bundlesFolder, staged);
-            List<(string, byte[])> assets = [(HotFixSignature.DllAssetName, dll), (PdbAssetName, pdb)];
-            // An unchanged module keeps the previous build's signature, so its bundle is the same file and no install
-            // downloads it again (signatures are randomised; the publisher keeps one that still verifies).
-            if (previous is not null && PreviousSignature(outputPlatformPath, previous.Value.number, dll, pdb) is { } sig)
-                assets.Add((HotFixSignature.SignatureAssetName, sig));
-            AssetBundleWriter.Write(Path.Combine(staged, PatchPublisher.HotFixBundleName), assets);
+            string bundle = Path.Combine(staged, PatchPublisher.HotFixBundleName);
+            Directory.CreateDirectory(Path.GetDirectoryName(bundle)!);
+            // An unchanged module ships the previous build's bundle file as it is: signatures are randomised, and a
+            // new one would give a new hash that sends every install to download the same module again.
+            if (previous is not null && SameModuleBundle(outputPlatformPath, previous.Value.number, dll, pdb) is { } same)
+                File.Copy(same, bundle);
+            else
+                AssetBundleWriter.Write(bundle, [(HotFixSignature.DllAssetName, dll), (PdbAssetName, pdb)]);
 
             PatchData published = PatchPublisher.Publish(staged, build, version, outputPlatformPath, signer);
             return new Result(published, target, BuildChanges.Between(previous?.number, previous?.record, published));
@@ -122,13 +124,13 @@ internal static class ModulePublisher
         return null;
     }
 
-    private static byte[]? PreviousSignature(string outputPlatformPath, int previous, byte[] dll, byte[] pdb)
+    // The previous build's hot-fix bundle when it holds exactly this module and its symbols.
+    private static string? SameModuleBundle(string outputPlatformPath, int previous, byte[] dll, byte[] pdb)
     {
         string bundle = OstrandUtility.GetOutputFullPath(outputPlatformPath, previous) + "/" + PatchPublisher.HotFixBundleName;
         byte[]? oldDll = BundleSigning.TryReadAsset(bundle, HotFixSignature.DllAssetName);
         byte[]? oldPdb = BundleSigning.TryReadAsset(bundle, PdbAssetName);
-        if (oldDll is null || oldPdb is null || !oldDll.AsSpan().SequenceEqual(dll) || !oldPdb.AsSpan().SequenceEqual(pdb)) return null;
-        return BundleSigning.TryReadAsset(bundle, HotFixSignature.SignatureAssetName);
+        return oldDll is not null && oldPdb is not null && oldDll.AsSpan().SequenceEqual(dll) && oldPdb.AsSpan().SequenceEqual(pdb) ? bundle : null;
     }
 }
 
