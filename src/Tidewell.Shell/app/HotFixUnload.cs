@@ -1,13 +1,15 @@
 using System.Reflection;
 using Tidewell.Engine;
 using Tidewell.Script;
+using Tidewell.Tween;
+using Tidewell.Ui;
 
 namespace Tidewell.Shell;
 
 /// <summary>
-/// Takes a replaced module out of the running game: the scene objects it made go (a reload starts the new module
-/// on the shell's own scene, as start-up does), and on the objects that stay its behaviours are removed, its
-/// routines stopped and its delegates dropped from every field that holds one. Then the domain is retired, so
+/// Takes a replaced module out of the running game: its tweens, UI and scene objects go (a reload starts the new
+/// module on the shell's own scene, as start-up does), and on the objects that stay its behaviours are removed,
+/// its routines stopped and its delegates dropped from every field that holds one. Then the domain is retired, so
 /// whatever it left somewhere out of reach fails loudly instead of running stale code.
 /// </summary>
 internal static class HotFixUnload
@@ -17,6 +19,9 @@ internal static class HotFixUnload
     /// <param name="shellRoots">The root objects the shell made before the module first ran; they stay.</param>
     public static void Run(ScriptDomain old, IReadOnlySet<SceneObject> shellRoots)
     {
+        // The shell itself shows no UI and runs no tweens: all of them are the module's.
+        TweenManager.KillAll();
+        UiRoot.instance.RemoveChildren();
         foreach (SceneObject root in SceneManager.GetRootObjects())
             if (!root.survivesSceneChange && !shellRoots.Contains(root)) SceneObject.Destroy(root);
         foreach (SceneObject root in SceneManager.GetRootObjects())
