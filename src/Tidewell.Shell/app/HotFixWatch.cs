@@ -7,9 +7,9 @@ namespace Tidewell.Shell;
 
 /// <summary>
 /// Watches the editor-mode module files and has <see cref="AppMain"/> reload the module when a new build lands.
-/// A build counts as landed once both files have stopped changing and the module's symbols are the ones it was
-/// compiled with; files that never become such a pair are tried anyway after a while, so a broken build is
-/// reported rather than waited for forever.
+/// A build counts as landed once the module is whole (every section's bytes there) and the symbols are the ones it
+/// was compiled with; changed files that never become such a pair are tried anyway after a while, so a broken
+/// build is reported rather than waited for forever.
 /// </summary>
 public sealed class HotFixWatch : BehaviourComponent
 {
@@ -44,11 +44,10 @@ public sealed class HotFixWatch : BehaviourComponent
         }
         if (files != pending)
         {
-            // Still being written, or just written: look again at the next poll.
             pending = files;
             pendingSince = now;
-            return;
         }
+        // Half-written files are no matching pair yet: look again at the next poll.
         if (!IsMatchingPair() && now - pendingSince < GiveUpAfter.TotalMilliseconds) return;
 
         loaded = files;
@@ -64,8 +63,12 @@ public sealed class HotFixWatch : BehaviourComponent
     {
         try
         {
-            using PEReader pe = new(new MemoryStream(File.ReadAllBytes(DllPath)));
+            byte[] image = File.ReadAllBytes(DllPath);
+            using PEReader pe = new(new MemoryStream(image));
             if (!pe.HasMetadata) return false;
+            // Every section's bytes must be there: a module still being written is cut short.
+            foreach (SectionHeader section in pe.PEHeaders.SectionHeaders)
+                if ((long)section.PointerToRawData + section.SizeOfRawData > image.Length) return false;
             _ = pe.GetMetadata().GetContent();
             using MetadataReaderProvider pdb = MetadataReaderProvider.FromPortablePdbImage(File.ReadAllBytes(PdbPath).ToImmutableArray());
             BlobContentId pdbId = new(pdb.GetMetadataReader().DebugMetadataHeader!.Id);
