@@ -13,7 +13,7 @@ public sealed class ModulePublishTests : IClassFixture<PublishedModule>
     private static string[] Lines(string printed) => printed.ReplaceLineEndings("\n").Split('\n', StringSplitOptions.RemoveEmptyEntries);
 
     [Fact]
-    public void TheSecondBuildListsTheChangedModuleAndTheUnchangedBundles()
+    public void EachBuildListsWhatChangedAgainstThePreviousOne()
     {
         Assert.Equal([
             "Published build 'b1' version 1: 3 bundle(s) in " + published.Build1,
@@ -29,6 +29,7 @@ public sealed class ModulePublishTests : IClassFixture<PublishedModule>
             "  unchanged  heroes/knight",
             "  unchanged  ui/main",
         ], Lines(published.Printed2));
+        Assert.Equal(["Against version 2 (build 'b2'):", "  unchanged  dll/hotfix", "  unchanged  heroes/knight", "  unchanged  ui/main"], Lines(published.Printed3)[1..]);
 
         PatchData one = PatchData.LoadAtPath(Path.Combine(published.Build1, "PatchData"))!, two = PatchData.LoadAtPath(Path.Combine(published.Build2, "PatchData"))!;
         Assert.Equal(one.Bundles!.Where(b => b.Name != "dll/hotfix").Select(b => b.Hash), two.Bundles!.Where(b => b.Name != "dll/hotfix").Select(b => b.Hash));

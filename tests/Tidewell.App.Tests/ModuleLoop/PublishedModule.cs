@@ -6,7 +6,8 @@ namespace Tidewell.App.Tests.ModuleLoop;
 
 /// <summary>
 /// The sample module's sources in a project made by `module new`, published twice by `module publish` with the
-/// same other bundles: build b2 (version 2) differs from b1 by one source line, its GameStart line's " (build 2)".
+/// same other bundles: build b2 (version 2) differs from b1 by one source line, its GameStart line's " (build 2)";
+/// build b3 (version 3) is b2 published again.
 /// </summary>
 public sealed class PublishedModule : IDisposable
 {
@@ -20,6 +21,7 @@ public sealed class PublishedModule : IDisposable
     public string PublicKeyPem { get; }
     public string Printed1 { get; }
     public string Printed2 { get; }
+    public string Printed3 { get; }
 
     public PublishedModule()
     {
@@ -44,6 +46,7 @@ public sealed class PublishedModule : IDisposable
             File.WriteAllText(entrance, File.ReadAllText(entrance).Replace(
                 "\"" + SampleModule.GameStartLine + "\"", "\"" + SampleModule.GameStartLine + " (" + Build2Tag + ")\"", StringComparison.Ordinal));
             Printed2 = Publish("b2", 2, bundles);
+            Printed3 = Publish("b3", 3, bundles);
         }
         finally
         {
