@@ -50,6 +50,13 @@ public sealed partial class ScriptInterpreter
         return true;
     }
 
+    /// <summary>The filter's verdict is on the stack at <paramref name="at"/>: keep it and end the filter's frame.</summary>
+    private void EndFilter(int at)
+    {
+        filterAccepts = S[at].Kind == SlotKind.Object ? O[at] != null : S[at].Bits != 0;
+        Depth--;
+    }
+
     private bool IsFilterFrame(int depth) => filterFrames.Count > 0 && filterFrames.Contains(depth);
 
     /// <summary>

@@ -307,16 +307,11 @@ public sealed partial class ScriptInterpreter
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
-                            var entry = site.First;
-                            if (ReferenceEquals(hi.Type, entry.Type)) target = entry.Target;
-                            else if (ReferenceEquals(hi.Type, (entry = site.Second).Type)) target = entry.Target;
-                            else
+                            target = site.TargetFor(hi.Type);
+                            if (target == null)
                             {
                                 SaveState(pc, sp);
-                                entry = hi.Type.VirtualEntryFor(site.Method);
-                                target = entry.Target ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
-                                site.Second = site.First;
-                                site.First = entry;
+                                target = site.Resolve(hi.Type);
                             }
                         }
                         else target = site.Method;
@@ -841,8 +836,8 @@ public sealed partial class ScriptInterpreter
                     {
                         // A filter runs in a frame of its own (RunFilter), which ends here.
                         sp--;
-                        filterAccepts = Unsafe.Add(ref s0, sp).Kind == SlotKind.Object ? Unsafe.Add(ref o0, sp) != null : Unsafe.Add(ref s0, sp).Bits != 0;
-                        Depth--;
+                        SaveState(pc, sp);
+                        EndFilter(sp);
                         return;
                     }
 
