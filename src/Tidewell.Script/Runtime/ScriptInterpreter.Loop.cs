@@ -734,7 +734,7 @@ public sealed partial class ScriptInterpreter
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
-                        var store = t.StaticStore;
+                        var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         sp++;
@@ -746,7 +746,7 @@ public sealed partial class ScriptInterpreter
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
-                        var store = t.StaticStore;
+                        var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp--;
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp);
@@ -760,7 +760,7 @@ public sealed partial class ScriptInterpreter
                         if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp).Bits = f.Index;
-                        Unsafe.Add(ref o0, sp) = t.StaticStore;
+                        Unsafe.Add(ref o0, sp) = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp++;
                         pc++;
                         break;

@@ -114,7 +114,8 @@ public sealed partial class ScriptType
             bool isStatic = (f.Attributes & System.Reflection.FieldAttributes.Static) != 0;
             bool literal = (f.Attributes & System.Reflection.FieldAttributes.Literal) != 0;
             var field = new ScriptField(this, fh, reader.GetString(f.Name), isStatic,
-                isStatic ? statics.Count : all.Count, f.DecodeSignature(ShapeProvider.Instance, null));
+                isStatic ? statics.Count : all.Count, f.DecodeSignature(ShapeProvider.Instance, null),
+                isStatic && ScriptField.HasThreadStatic(reader, f));
             declared.Add(field);
             if (literal) continue;
             (isStatic ? statics : all).Add(field);

@@ -122,4 +122,38 @@ public static class Corpus
         Parallel.For(0, 400, _ => { lock (gate) count++; });
         return count;
     }
+
+    [ThreadStatic] static int perThread;
+
+    public static string ThreadStaticsArePerThread()
+    {
+        perThread = 5;
+        int seen = -1;
+        var t = new Thread(() => { seen = perThread; perThread = 9; });
+        t.Start();
+        t.Join();
+        return seen + " " + perThread;
+    }
+
+    public static int ThreadLocalValues()
+    {
+        using var local = new ThreadLocal<int>(() => 3);
+        local.Value = 10;
+        int other = Task.Run(() => local.Value + Fib(5)).Result;
+        return local.Value * 100 + other;
+    }
+
+    public static string FilterOnAPoolThread() => Task.Run(() =>
+    {
+        string log = "";
+        try
+        {
+            try { throw new WorkerFault("pool", 4); }
+            finally { log += "finally;"; }
+        }
+        catch (WorkerFault e) when (Note(ref log, e.Code == 4)) { log += "caught"; }
+        return log;
+    }).Result;
+
+    static bool Note(ref string log, bool result) { log += "filter;"; return result; }
 }
