@@ -26,6 +26,11 @@ internal static class Arith
 
     public static void Binary(Op op, ref Slot a, in Slot b)
     {
+        if (a.Kind == SlotKind.BufferRef || b.Kind == SlotKind.BufferRef)
+        {
+            BufferPointers.Arithmetic(op, ref a, b);
+            return;
+        }
         var k = Wider(a, b);
         if (k is SlotKind.R4 or SlotKind.R8)
         {
@@ -126,6 +131,8 @@ internal static class Arith
 
     public static int Compare(in Slot a, in Slot b, object? oa, object? ob, bool unsigned)
     {
+        if (a.Kind == SlotKind.BufferRef && b.Kind == SlotKind.BufferRef && ReferenceEquals(oa, ob))
+            return a.Bits.CompareTo(b.Bits);
         if (a.Kind >= SlotKind.Object || b.Kind >= SlotKind.Object)
         {
             // References compare by identity; cgt.un against null tests for non-null.
