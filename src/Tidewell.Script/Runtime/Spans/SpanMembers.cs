@@ -12,8 +12,14 @@ internal static class SpanMembers
     private static readonly Dictionary<(Module, int), HostRedirection> Intrinsics = Build();
 
     /// <summary>The routine for a host method that touches spans, or null when it does not.</summary>
-    public static HostRedirection? For(MethodBase host)
+    public static HostRedirection? For(MethodBase host, ScriptType? constrained)
     {
+        if (constrained?.HostClr is { } span && SpanStubs.IsSpan(span) && host.DeclaringType == typeof(object))
+        {
+            // `constrained. Span<T> callvirt Object::ToString()`: the span's own member.
+            var own = span.GetMethod(host.Name, host.GetParameters().Select(p => p.ParameterType).ToArray());
+            if (own != null) return SpanStubs.Redirection(own);
+        }
         if (Intrinsics.TryGetValue((host.Module, host.MetadataToken), out var r)) return r;
         return SpanStubs.Touches(host) ? SpanStubs.Redirection(host) : null;
     }
@@ -115,11 +121,17 @@ internal static class SpanMembers
             if (offset < 0 || offset + length > buffer.Length) throw new ScriptRuntimeException("a span over a stackalloc buffer is longer than the buffer");
             return Construct(it, first, isNewObj, buffer, (int)offset, length);
         }
-        if (!element.IsPrimitive) throw new ScriptRuntimeException($"a span of {element.Name} over a stackalloc buffer (only primitive elements are supported)");
-        int size = Buffer.ByteLength(Array.CreateInstance(element, 1));
-        if (offset < 0 || offset + (long)length * size > buffer.Length) throw new ScriptRuntimeException("a span over a stackalloc buffer is longer than the buffer");
-        var typed = Array.CreateInstance(element, length);
-        Buffer.BlockCopy(buffer, (int)offset, typed, 0, length * size);
+        if (!element.IsValueType || element.IsByRefLike)
+            throw new ScriptRuntimeException($"a span of {element.Name} over a stackalloc buffer (only unmanaged elements are supported)");
+        Array typed;
+        try
+        {
+            typed = (Array)FromBytesMethod.MakeGenericMethod(element).Invoke(null, BindingFlags.DoNotWrapExceptions, null, [buffer, offset, length], null)!;
+        }
+        catch (ArgumentException)
+        {
+            throw new ScriptRuntimeException($"a span of {element.Name} over a stackalloc buffer (only unmanaged elements are supported)");
+        }
         return Construct(it, first, isNewObj, typed, 0, length);
     }
 
@@ -228,6 +240,15 @@ internal static class SpanMembers
         }
         it.WriteSpan(first, storage, start, length);
         return first + 1;
+    }
+
+    private static readonly MethodInfo FromBytesMethod = typeof(SpanMembers).GetMethod(nameof(FromBytes), BindingFlags.NonPublic | BindingFlags.Static)!;
+
+    private static T[] FromBytes<T>(byte[] buffer, long offset, int length) where T : struct
+    {
+        long size = (long)length * Unsafe.SizeOf<T>();
+        if (offset < 0 || offset + size > buffer.Length) throw new ScriptRuntimeException("a span over a stackalloc buffer is longer than the buffer");
+        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(buffer.AsSpan((int)offset, (int)size)).ToArray();
     }
 
     private static readonly ConditionalWeakTable<ScriptField, Array> ConstantSpans = new();

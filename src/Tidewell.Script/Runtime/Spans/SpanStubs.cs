@@ -40,7 +40,7 @@ internal static class SpanStubs
         string? refused = Refusal(host);
         if (refused != null)
             return (_, _, _, _, _) => throw new ScriptRuntimeException($"{host.DeclaringType?.FullName}::{host.Name} {refused}");
-        return Call;
+        return (it, esp, _, _, isNewObj) => Call(it, esp, host, isNewObj);
     }
 
     /// <summary>Why a span-touching member cannot be called from hot-fix code, or null when it can.</summary>
@@ -62,17 +62,20 @@ internal static class SpanStubs
         return null;
     }
 
-    private static int Call(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
+    private static int Call(ScriptInterpreter it, int esp, MethodBase host, bool isNewObj)
     {
         var site = it.CurrentSite!;
-        var stub = Stubs.GetOrAdd(site.Host, Build);
-        int first = esp - site.StackArgs;
+        var stub = Stubs.GetOrAdd(host, Build);
+        var declaring = host.DeclaringType!;
+        var ps = host.GetParameters().Select(p => p.ParameterType).ToArray();
+        bool hasThis = !host.IsStatic && !isNewObj;
+        int first = esp - ps.Length - (hasThis ? 1 : 0);
         int ai = first;
         object? self = null;
         long selfRange = 0;
-        if (site.HasThis && !isNewObj)
+        if (hasThis)
         {
-            if (IsSpan(site.DeclaringType))
+            if (IsSpan(declaring))
             {
                 var (st, off, len) = it.ReadSpan(first);
                 self = st;
@@ -85,15 +88,14 @@ internal static class SpanStubs
                 else if (ts.Kind >= SlotKind.StackRef)
                 {
                     var (v, ob) = it.LoadRefValue(first);
-                    self = SlotConversions.ToObject(v, ob, site.DeclaringType);
+                    self = SlotConversions.ToObject(v, ob, declaring);
                 }
-                else self = SlotConversions.ToObject(ts, null, site.DeclaringType);
-                if (self is HotFixInstance hi) self = hi.HostLink ?? SlotConversions.ToHost(hi, site.DeclaringType);
+                else self = SlotConversions.ToObject(ts, null, declaring);
+                if (self is HotFixInstance hi) self = hi.HostLink ?? SlotConversions.ToHost(hi, declaring);
                 if (self == null) throw new NullReferenceException($"Object reference not set to an instance of an object (calling {site}).");
             }
             ai++;
         }
-        var ps = site.ParamTypes;
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
         var ranges = ps.Length == 0 ? [] : new long[ps.Length];
         for (int i = 0; i < ps.Length; i++)
@@ -123,7 +125,7 @@ internal static class SpanStubs
             SlotConversions.Write(args[i], site.ParamRecords[i].Element ?? it.Domain.TypeOf(ps[i].GetElementType()!), ref v, ref ob);
             it.StoreRefValue(ai + i, v, ob);
         }
-        if (site.Host is MethodInfo mi && IsSpan(mi.ReturnType))
+        if (host is MethodInfo mi && IsSpan(mi.ReturnType))
         {
             it.WriteSpan(first, result, SpanSlot.Offset(LastRange), SpanSlot.Length(LastRange));
             return first + 1;
