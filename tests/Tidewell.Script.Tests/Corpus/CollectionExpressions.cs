@@ -70,7 +70,7 @@ public static class Corpus
         try { asList.Add(4); } catch (NotSupportedException) { result += " refused"; }
         var copy = new int[3];
         ((ICollection<int>)r).CopyTo(copy, 0);
-        return result + " " + string.Join(",", copy) + " " + r.GetType().IsPublic;
+        return result + " " + string.Join(",", copy) + " " + r.Count;
     }
 
     public static string ArrayContainsBindsToSpans()
