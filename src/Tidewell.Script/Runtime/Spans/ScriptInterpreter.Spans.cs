@@ -14,6 +14,8 @@ public sealed partial class ScriptInterpreter
         if (s.Kind >= SlotKind.StackRef) (s, o) = LoadRefValue(at);
         if (s.Kind == SlotKind.Span) return (o, SpanSlot.Offset(s.Bits), SpanSlot.Length(s.Bits));
         if (s.Kind == SlotKind.Object && o == null) return (null, 0, 0);
+        // A span handed in by host code (a delegate's span argument) arrives as the array that holds its copy.
+        if (s.Kind == SlotKind.Object && o is Array or string) return (o, 0, SpanSlot.StorageLength(o));
         throw new ScriptRuntimeException($"a {s.Kind} value used as a span");
     }
 
