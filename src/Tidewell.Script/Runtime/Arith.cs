@@ -11,7 +11,9 @@ internal static class Arith
     private static SlotKind Wider(in Slot a, in Slot b)
     {
         if (a.Kind >= SlotKind.Object || b.Kind >= SlotKind.Object)
-            throw new ScriptRuntimeException($"arithmetic on a reference or pointer ({a.Kind}, {b.Kind})");
+            throw new ScriptRuntimeException(a.Kind >= SlotKind.StackRef || b.Kind >= SlotKind.StackRef
+                ? $"pointer arithmetic on a {(a.Kind >= SlotKind.StackRef ? a.Kind : b.Kind)} (only pointers into a stackalloc buffer may move; fixed pointers into arrays, strings or fields cannot)"
+                : $"arithmetic on a reference or pointer ({a.Kind}, {b.Kind})");
         if (IsFloat(a.Kind) || IsFloat(b.Kind))
             return a.Kind == SlotKind.R8 || b.Kind == SlotKind.R8 ? SlotKind.R8 : SlotKind.R4;
         return a.Kind == SlotKind.I8 || b.Kind == SlotKind.I8 ? SlotKind.I8 : SlotKind.I4;
