@@ -67,6 +67,14 @@ internal static class SpanMembers
             if ((fromString || fromArray) && ps.Skip(1).All(p => p.ParameterType == typeof(int))) Add(m, fromString ? FromString : FromArray);
         }
         Add(typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.CreateSpan)), CreateSpan);
+        foreach (var m in typeof(MemoryExtensions).GetMethods(BindingFlags.Public | BindingFlags.Static))
+        {
+            var ps = m.GetParameters();
+            if (m.Name is "IndexOf" or "LastIndexOf" && m.IsGenericMethodDefinition && ps.Length == 2 && ps[1].ParameterType.IsGenericParameter
+                && ps[0].ParameterType.IsGenericType && ps[0].ParameterType.GetGenericTypeDefinition() == typeof(ReadOnlySpan<>))
+                Add(m, m.Name == "IndexOf" ? IndexOfChar : LastIndexOfChar);
+        }
+        Add(typeof(int).GetMethod(nameof(int.Parse), [typeof(ReadOnlySpan<char>), typeof(System.Globalization.NumberStyles), typeof(IFormatProvider)]), ParseInt32);
         return map;
     }
 
@@ -240,6 +248,39 @@ internal static class SpanMembers
         }
         it.WriteSpan(first, storage, start, length);
         return first + 1;
+    }
+
+    /// <summary>The chars a char span views (string or char[] storage), without copying.</summary>
+    private static ReadOnlySpan<char> Chars(object? storage, int offset, int length) => storage switch
+    {
+        null => default,
+        string s => s.AsSpan(offset, length),
+        char[] a => a.AsSpan(offset, length),
+        _ => throw new ScriptRuntimeException($"a span of char over a {storage.GetType().Name}"),
+    };
+
+    private static int IndexOfChar(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj) => CharSearch(it, esp, method, isNewObj, last: false);
+
+    private static int LastIndexOfChar(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj) => CharSearch(it, esp, method, isNewObj, last: true);
+
+    /// <summary>IndexOf/LastIndexOf of a char in a char span, the commonest span search; other element types take the stub.</summary>
+    private static int CharSearch(ScriptInterpreter it, int esp, MethodBase method, bool isNewObj, bool last)
+    {
+        if (method.GetGenericArguments()[0] != typeof(char)) return SpanStubs.Call(it, esp, method, isNewObj);
+        var (storage, offset, length) = it.ReadSpan(esp - 2);
+        var chars = Chars(storage, offset, length);
+        char c = (char)it.S[esp - 1].Bits;
+        it.S[esp - 2] = Slot.FromI4(last ? chars.LastIndexOf(c) : chars.IndexOf(c));
+        return esp - 1;
+    }
+
+    private static int ParseInt32(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
+    {
+        var (storage, offset, length) = it.ReadSpan(esp - 3);
+        var styles = (System.Globalization.NumberStyles)(int)it.S[esp - 2].Bits;
+        var provider = SlotConversions.ToHost(it.O[esp - 1], typeof(IFormatProvider)) as IFormatProvider;
+        it.S[esp - 3] = Slot.FromI4(int.Parse(Chars(storage, offset, length), styles, provider));
+        return esp - 2;
     }
 
     private static readonly MethodInfo FromBytesMethod = typeof(SpanMembers).GetMethod(nameof(FromBytes), BindingFlags.NonPublic | BindingFlags.Static)!;

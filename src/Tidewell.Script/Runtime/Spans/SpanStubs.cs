@@ -62,7 +62,7 @@ internal static class SpanStubs
         return null;
     }
 
-    private static int Call(ScriptInterpreter it, int esp, MethodBase host, bool isNewObj)
+    internal static int Call(ScriptInterpreter it, int esp, MethodBase host, bool isNewObj)
     {
         var site = it.CurrentSite!;
         var stub = Stubs.GetOrAdd(host, Build);
