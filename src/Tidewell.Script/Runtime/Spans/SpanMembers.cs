@@ -78,8 +78,8 @@ internal static class SpanMembers
         return map;
     }
 
-    private static int First(ScriptInterpreter it, int esp, MethodBase method, bool isNewObj)
-        => esp - method.GetParameters().Length - (!method.IsStatic && !isNewObj ? 1 : 0);
+    // Reflection arrays (GetParameters, GetGenericArguments) are fresh copies on every call: hot paths read the site's.
+    private static int First(ScriptInterpreter it, int esp, MethodBase method, bool isNewObj) => esp - it.CurrentSite!.StackArgs;
 
     /// <summary>A constructor either pushes the new span (newobj) or stores it where `this` points (call .ctor on a local).</summary>
     private static int Construct(ScriptInterpreter it, int first, bool isNewObj, object? storage, int offset, int length)
@@ -190,7 +190,7 @@ internal static class SpanMembers
 
     private static int Slice(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
     {
-        int n = method.GetParameters().Length;
+        int n = it.CurrentSite!.ParamTypes.Length;
         int first = esp - 1 - n;
         var (storage, offset, length) = it.ReadSpan(first);
         int start = (int)it.S[first + 1].Bits;
@@ -224,7 +224,7 @@ internal static class SpanMembers
 
     private static int FromStorage(ScriptInterpreter it, int esp, MethodBase method)
     {
-        int n = method.GetParameters().Length;
+        int n = it.CurrentSite!.ParamTypes.Length;
         int first = esp - n;
         var storage = it.O[first];
         int total = SpanSlot.StorageLength(storage);
@@ -266,7 +266,7 @@ internal static class SpanMembers
     /// <summary>IndexOf/LastIndexOf of a char in a char span, the commonest span search; other element types take the stub.</summary>
     private static int CharSearch(ScriptInterpreter it, int esp, MethodBase method, bool isNewObj, bool last)
     {
-        if (method.GetGenericArguments()[0] != typeof(char)) return SpanStubs.Call(it, esp, method, isNewObj);
+        if (it.CurrentSite!.ParamTypes[1] != typeof(char)) return SpanStubs.Call(it, esp, method, isNewObj);
         var (storage, offset, length) = it.ReadSpan(esp - 2);
         var chars = Chars(storage, offset, length);
         char c = (char)it.S[esp - 1].Bits;

@@ -17,7 +17,10 @@ internal static class SpanStubs
     /// <summary>self, self's span range, arguments (span arguments as their storage), span ranges → result (a returned span as its storage, range in <see cref="LastRange"/>).</summary>
     internal delegate object? Stub(object? self, long selfRange, object?[] args, long[] ranges);
 
-    private static readonly ConcurrentDictionary<MethodBase, Stub> Stubs = new();
+    /// <summary>A built stub with the member's parameter types (reflection hands out a fresh array on every call).</summary>
+    private sealed record Built(Stub Invoke, Type[] Params, bool ReturnsSpan);
+
+    private static readonly ConcurrentDictionary<MethodBase, Built> Stubs = new();
 
     [ThreadStatic] internal static long LastRange;
 
@@ -65,9 +68,9 @@ internal static class SpanStubs
     internal static int Call(ScriptInterpreter it, int esp, MethodBase host, bool isNewObj)
     {
         var site = it.CurrentSite!;
-        var stub = Stubs.GetOrAdd(host, Build);
+        var built = Stubs.GetOrAdd(host, m => new Built(Build(m), m.GetParameters().Select(p => p.ParameterType).ToArray(), m is MethodInfo mi && IsSpan(mi.ReturnType)));
         var declaring = host.DeclaringType!;
-        var ps = host.GetParameters().Select(p => p.ParameterType).ToArray();
+        var ps = built.Params;
         bool hasThis = !host.IsStatic && !isNewObj;
         int first = esp - ps.Length - (hasThis ? 1 : 0);
         int ai = first;
@@ -116,7 +119,7 @@ internal static class SpanStubs
             }
             else args[i] = SlotConversions.ToObject(it.S[at], it.O[at], pt);
         }
-        var result = stub(self, selfRange, args, ranges);
+        var result = built.Invoke(self, selfRange, args, ranges);
         for (int i = 0; i < ps.Length; i++)
         {
             if (!ps[i].IsByRef) continue;
@@ -125,7 +128,7 @@ internal static class SpanStubs
             SlotConversions.Write(args[i], site.ParamRecords[i].Element ?? it.Domain.TypeOf(ps[i].GetElementType()!), ref v, ref ob);
             it.StoreRefValue(ai + i, v, ob);
         }
-        if (host is MethodInfo mi && IsSpan(mi.ReturnType))
+        if (built.ReturnsSpan)
         {
             it.WriteSpan(first, result, SpanSlot.Offset(LastRange), SpanSlot.Length(LastRange));
             return first + 1;
