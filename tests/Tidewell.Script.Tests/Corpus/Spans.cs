@@ -141,6 +141,29 @@ public static class Corpus
         return n + ":" + sum;
     }
 
+    public static string SplitEnumerator()
+    {
+        ReadOnlySpan<char> line = "10,20,,30";
+        int sum = 0, parts = 0;
+        foreach (var r in line.Split(','))
+        {
+            parts++;
+            if (!line[r].IsEmpty) sum += int.Parse(line[r]);
+        }
+        var words = new StringBuilder();
+        foreach (var r in "a b;c".AsSpan().SplitAny(" ;")) words.Append(r.Start.Value).Append('/');
+        return $"{parts} {sum} {words}";
+    }
+
+    public static int RefFieldsInModuleRefStruct()
+    {
+        int v = 1;
+        var holder = new Holder(ref v);
+        holder.Value = 9;
+        holder.Value++;
+        return v;
+    }
+
     public static string HostMethodsTakingSpans()
     {
         var digits = "x12345y".AsSpan(1, 5);
@@ -281,6 +304,12 @@ public static class Corpus
         for (int i = 0; i < xs.Length; i++) sb.Append(i > 0 ? "," : "").Append(xs[i]);
         return sb.Append(']').ToString();
     }
+}
+
+public ref struct Holder
+{
+    public ref int Value;
+    public Holder(ref int value) { Value = ref value; }
 }
 
 public class Item

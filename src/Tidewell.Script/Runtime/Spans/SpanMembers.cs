@@ -20,6 +20,8 @@ internal static class SpanMembers
             var own = span.GetMethod(host.Name, host.GetParameters().Select(p => p.ParameterType).ToArray());
             if (own != null) return SpanStubs.Redirection(own);
         }
+        if (constrained?.HostClr is { IsByRefLike: true } && host.DeclaringType == typeof(IDisposable))
+            return (_, esp, _, _, _) => esp - 1; // the split enumerator holds nothing to release
         if (Intrinsics.TryGetValue((host.Module, host.MetadataToken), out var r)) return r;
         return SpanStubs.Touches(host) ? SpanStubs.Redirection(host) : null;
     }
@@ -75,6 +77,7 @@ internal static class SpanMembers
                 Add(m, m.Name == "IndexOf" ? IndexOfChar : LastIndexOfChar);
         }
         Add(typeof(int).GetMethod(nameof(int.Parse), [typeof(ReadOnlySpan<char>), typeof(System.Globalization.NumberStyles), typeof(IFormatProvider)]), ParseInt32);
+        SpanSplits.Register(Add);
         return map;
     }
 
@@ -251,7 +254,7 @@ internal static class SpanMembers
     }
 
     /// <summary>The chars a char span views (string or char[] storage), without copying.</summary>
-    private static ReadOnlySpan<char> Chars(object? storage, int offset, int length) => storage switch
+    internal static ReadOnlySpan<char> Chars(object? storage, int offset, int length) => storage switch
     {
         null => default,
         string s => s.AsSpan(offset, length),
