@@ -131,6 +131,19 @@ public static class Corpus
         return $"{trimmed.ToString()}|{key.ToString()}|{starts}|{same}|{last}|{contains}|{new string(upper, 0, written)}|{trimmed.EndsWith("other")}";
     }
 
+    public static string SortReverseAndSearch()
+    {
+        int[] a = { 5, 3, 9, 1, 7 };
+        Span<int> s = a;
+        s.Sort();
+        s[..2].Reverse();
+        var text = "Tidewell Engine".AsSpan();
+        Span<char> lower = stackalloc char[text.Length];
+        text.ToLowerInvariant(lower);
+        lower.Replace('e', 'E');
+        return $"{string.Join(",", a)} {s.BinarySearch(7)} {text.IndexOfAny('w', 'g')} {text.Count('e')} {lower.ToString()} {s.IndexOf(9)} {s.Contains(4)}";
+    }
+
     public static string SplitIntoRanges()
     {
         ReadOnlySpan<char> line = "3,14,15,92";
@@ -287,6 +300,23 @@ public static class Corpus
         byte* b = stackalloc byte[4];
         b[0] = 200; b[3] = 7;
         return t * 1000 + b[0] + b[3] + (int)(p + 4 - p);
+    }
+
+    public static string SpansOfModuleStructs()
+    {
+        var a = new Pt { X = 1, Y = 2 };
+        var b = new Pt { X = 3, Y = 4 };
+        ReadOnlySpan<Pt> pts = [a, b, a];
+        Span<Pt> copy = [b, b];
+        copy[0].X = 30;
+        return SumX(a, b, b) + " " + pts[2].Y + " " + copy[0].X + copy[1].X + " " + b.X + " " + SumX(pts);
+    }
+
+    private static int SumX(params ReadOnlySpan<Pt> ps)
+    {
+        int t = 0;
+        foreach (ref readonly var p in ps) t += p.X;
+        return t;
     }
 
     private static int Sum(ReadOnlySpan<int> xs)
