@@ -45,6 +45,12 @@ public static class Corpus
         return $"{a}-{b}-{c}-{d}-{e}-{f}-{a + b}-{c * 2}-{d}{e}";
     }
 
+    public static string SpanHoleInInterpolation()
+    {
+        var word = "abcdef".AsSpan(1, 3);
+        return $"[{word}] [{word,6}] [{word[1..]}]";
+    }
+
     public static string PathOfFour() => Path.Combine("assets", "bundles", "ui", "main.bundle");
 
     public static int CollectionToSpanParameter() => Sum([1, 2, 3, 4]) + Sum([]) + Sum([Twice(5), Twice(6)]);
