@@ -10,7 +10,7 @@ internal enum SpanCode
     Localloc,
     Cpblk,
     Initblk,
-    /// <summary>ldsflda of a field with static data (u8 literals, stackalloc initialisers): a pointer into that data; R = byte[].</summary>
+    /// <summary>ldsflda of a field with static data (u8 literals, stackalloc initialisers): a pointer into that data; R = StackBuffer.</summary>
     StaticData,
     /// <summary>The compiler's inline-array helpers: element address, first element address, the buffer as a span.</summary>
     InlineElementRef,
@@ -20,7 +20,7 @@ internal enum SpanCode
 
 internal static partial class Decoder
 {
-    private static readonly ConditionalWeakTable<ScriptField, byte[]> StaticBlocks = new();
+    private static readonly ConditionalWeakTable<ScriptField, StackBuffer> StaticBlocks = new();
 
     private static Instr SpanInstr(SpanCode code, object? operand = null)
     {
@@ -36,7 +36,7 @@ internal static partial class Decoder
     }
 
     /// <summary>The data block of a static field laid out in the module image (one block per field, shared by every reader, as in the CLR).</summary>
-    private static byte[]? StaticData(ScriptField f)
+    private static StackBuffer? StaticData(ScriptField f)
     {
         if (!f.IsStatic || f.DeclaringType.Module is not { } module) return null;
         var def = module.Reader.GetFieldDefinition(f.Handle);
@@ -45,7 +45,7 @@ internal static partial class Decoder
         {
             var ft = field.FieldType;
             int size = ft.IsHotFix ? module.Reader.GetTypeDefinition(ft.Handle).GetLayout().Size : System.Runtime.InteropServices.Marshal.SizeOf(ft.ClrType);
-            return module.FieldData(field.Handle, size);
+            return new StackBuffer(module.FieldData(field.Handle, size));
         });
     }
 

@@ -166,7 +166,7 @@ public sealed partial class ScriptInterpreter
             {
                 if (S[sp - 1].Kind == SlotKind.BufferRef)
                 {
-                    S[sp - 1] = BufferPointers.Load((byte[])O[sp - 1]!, S[sp - 1].Bits, BufferPointers.CodeOf(((ScriptType)ins.R!).ClrType));
+                    S[sp - 1] = BufferPointers.Load((StackBuffer)O[sp - 1]!, S[sp - 1].Bits, BufferPointers.CodeOf(((ScriptType)ins.R!).ClrType));
                     return sp;
                 }
                 var (v, ob) = LoadRefValue(sp - 1);
@@ -177,7 +177,7 @@ public sealed partial class ScriptInterpreter
             case Op.Stobj:
                 if (S[sp - 2].Kind == SlotKind.BufferRef)
                 {
-                    BufferPointers.Store((byte[])O[sp - 2]!, S[sp - 2].Bits, BufferPointers.CodeOf(((ScriptType)ins.R!).ClrType), S[sp - 1]);
+                    BufferPointers.Store((StackBuffer)O[sp - 2]!, S[sp - 2].Bits, BufferPointers.CodeOf(((ScriptType)ins.R!).ClrType), S[sp - 1]);
                     return sp - 2;
                 }
                 StoreRefValue(sp - 2, S[sp - 1], ValueCopy.Of(O[sp - 1]));
@@ -192,7 +192,7 @@ public sealed partial class ScriptInterpreter
             {
                 if (S[sp - 1].Kind == SlotKind.BufferRef)
                 {
-                    S[sp - 1] = BufferPointers.Load((byte[])O[sp - 1]!, S[sp - 1].Bits, (ConvCode)ins.A);
+                    S[sp - 1] = BufferPointers.Load((StackBuffer)O[sp - 1]!, S[sp - 1].Bits, (ConvCode)ins.A);
                     return sp;
                 }
                 var (v, ob) = LoadRefValue(sp - 1);
@@ -205,7 +205,7 @@ public sealed partial class ScriptInterpreter
             case Op.Stind:
                 if (S[sp - 2].Kind == SlotKind.BufferRef)
                 {
-                    BufferPointers.Store((byte[])O[sp - 2]!, S[sp - 2].Bits, (ConvCode)ins.A, S[sp - 1]);
+                    BufferPointers.Store((StackBuffer)O[sp - 2]!, S[sp - 2].Bits, (ConvCode)ins.A, S[sp - 1]);
                     return sp - 2;
                 }
                 StoreRefValue(sp - 2, S[sp - 1], O[sp - 1]);

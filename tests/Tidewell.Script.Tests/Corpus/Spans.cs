@@ -325,6 +325,17 @@ public static class Corpus
         return t;
     }
 
+    public static unsafe string PointerAndSpanShareTheBuffer()
+    {
+        int* p = stackalloc int[4];
+        var s = new Span<int>(p, 4);
+        s[1] = 11;
+        p[2] = 22;
+        *(p + 3) = 33;
+        var bytes = new Span<byte>((byte*)p, 16);
+        return $"{p[1]} {s[2]} {s[3]} {bytes[4]} {s.Slice(2)[0]}";
+    }
+
     private static int Sum(ReadOnlySpan<int> xs)
     {
         int t = 0;

@@ -1,10 +1,11 @@
 using System.Buffers.Binary;
+using System.Runtime.InteropServices;
 
 namespace Tidewell.Script;
 
 /// <summary>
 /// Unmanaged pointers that hot-fix code may hold: into a frame's stackalloc buffer or a module's static data, always a
-/// (byte[], byte offset) pair. Every access is bounds-checked against the buffer, so a pointer never reaches other memory.
+/// (buffer, byte offset) pair. Every access is bounds-checked against the buffer, so a pointer never reaches other memory.
 /// </summary>
 internal static class BufferPointers
 {
@@ -32,14 +33,14 @@ internal static class BufferPointers
         throw new ScriptRuntimeException($"{op} on a stackalloc pointer and a {(a.Kind == SlotKind.BufferRef ? b.Kind : a.Kind)}");
     }
 
-    private static Span<byte> At(byte[] buffer, long offset, int size)
+    private static Span<byte> At(StackBuffer buffer, long offset, int size)
     {
-        if (offset < 0 || offset + size > buffer.Length)
-            throw new ScriptRuntimeException($"a pointer access at byte {offset} of a {buffer.Length}-byte stackalloc buffer is outside the buffer");
-        return buffer.AsSpan((int)offset, size);
+        if (offset < 0 || offset + size > buffer.ByteLength)
+            throw new ScriptRuntimeException($"a pointer access at byte {offset} of a {buffer.ByteLength}-byte stackalloc buffer is outside the buffer");
+        return buffer.Bytes.Slice((int)offset, size);
     }
 
-    public static Slot Load(byte[] buffer, long offset, ConvCode code) => code switch
+    public static Slot Load(StackBuffer buffer, long offset, ConvCode code) => code switch
     {
         ConvCode.I1 => Slot.FromI4((sbyte)At(buffer, offset, 1)[0]),
         ConvCode.U1 => Slot.FromI4(At(buffer, offset, 1)[0]),
@@ -52,7 +53,7 @@ internal static class BufferPointers
         _ => throw new ScriptRuntimeException("a reference read through a stackalloc pointer"),
     };
 
-    public static void Store(byte[] buffer, long offset, ConvCode code, in Slot v)
+    public static void Store(StackBuffer buffer, long offset, ConvCode code, in Slot v)
     {
         switch (code)
         {
@@ -82,12 +83,53 @@ internal static class BufferPointers
         _ => t == typeof(IntPtr) || t == typeof(UIntPtr) ? ConvCode.I : ConvCode.Ref,
     };
 
-    /// <summary>A byte view of a block address: a buffer pointer, or an element pointer into a primitive array.</summary>
-    public static (Array Array, long ByteOffset) Block(in Slot p, object? o)
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, int> Sizes = new();
+
+    /// <summary>The size of an unmanaged type as the CLR lays it out in memory (not as marshalled).</summary>
+    public static int SizeOf(Type t) => Sizes.GetOrAdd(t, x => (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod(nameof(System.Runtime.CompilerServices.Unsafe.SizeOf))!.MakeGenericMethod(x).Invoke(null, null)!);
+
+    /// <summary>The bytes from a block address on: a buffer pointer, or an element pointer into an array of primitives.</summary>
+    public static Span<byte> Block(in Slot p, object? o)
     {
-        if (p.Kind == SlotKind.BufferRef && o is byte[] b) return (b, p.Bits);
-        if (p.Kind == SlotKind.ArrayRef && o is Array a && a.GetType().GetElementType()!.IsPrimitive)
-            return (a, p.Bits * Buffer.ByteLength(a) / Math.Max(1, a.Length));
-        throw new ScriptRuntimeException($"a block copy through a {p.Kind} pointer");
+        Span<byte> bytes;
+        long offset;
+        if (p.Kind == SlotKind.BufferRef && o is StackBuffer b)
+        {
+            bytes = b.Bytes;
+            offset = p.Bits;
+        }
+        else if (p.Kind == SlotKind.ArrayRef && o is Array a && a.GetType().GetElementType()!.IsPrimitive)
+        {
+            int size = a.Length == 0 ? 1 : Buffer.ByteLength(a) / a.Length;
+            bytes = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(a), Buffer.ByteLength(a));
+            offset = p.Bits * size;
+        }
+        else throw new ScriptRuntimeException($"a block copy through a {p.Kind} pointer");
+        if (offset < 0 || offset > bytes.Length) throw new ScriptRuntimeException("a block address outside its buffer");
+        return bytes[(int)offset..];
+    }
+}
+
+/// <summary>
+/// A stackalloc buffer or a module's static data block. It starts as bytes; the first span of wider unmanaged elements
+/// over it retypes it into an array of those elements over the same bytes, so the span and the pointers share memory.
+/// </summary>
+internal sealed class StackBuffer(byte[] bytes)
+{
+    public Array Data { get; private set; } = bytes;
+    public readonly int ByteLength = bytes.Length;
+
+    public Span<byte> Bytes => MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(Data), ByteLength);
+
+    /// <summary>The buffer as an array of <paramref name="element"/>, retyped once if it is still bytes; null when another element type holds it.</summary>
+    public Array? As(Type element)
+    {
+        if (Data.GetType().GetElementType() == element) return Data;
+        if (Data is not byte[] raw) return null;
+        int size = BufferPointers.SizeOf(element);
+        var typed = Array.CreateInstance(element, (ByteLength + size - 1) / size);
+        raw.AsSpan().CopyTo(MemoryMarshal.CreateSpan(ref MemoryMarshal.GetArrayDataReference(typed), ByteLength));
+        Data = typed;
+        return typed;
     }
 }

@@ -35,26 +35,24 @@ public sealed partial class ScriptInterpreter
                 if (size < 0 || size > MaxStackalloc)
                     throw new ScriptRuntimeException($"stackalloc of {size} bytes is larger than a frame may take ({MaxStackalloc})");
                 S[sp - 1] = BufferPointers.Make(0);
-                O[sp - 1] = new byte[size];
+                O[sp - 1] = new StackBuffer(new byte[size]);
                 return sp;
             }
             case SpanCode.Cpblk:
             {
-                var (dst, dof) = BufferPointers.Block(S[sp - 3], O[sp - 3]);
-                var (src, sof) = BufferPointers.Block(S[sp - 2], O[sp - 2]);
-                int n = checked((int)S[sp - 1].Bits);
-                if (dof < 0 || sof < 0 || dof + n > Buffer.ByteLength(dst) || sof + n > Buffer.ByteLength(src))
-                    throw new ScriptRuntimeException("a block copy outside its buffer");
-                Buffer.BlockCopy(src, (int)sof, dst, (int)dof, n);
+                var dst = BufferPointers.Block(S[sp - 3], O[sp - 3]);
+                var src = BufferPointers.Block(S[sp - 2], O[sp - 2]);
+                long n = S[sp - 1].Kind == SlotKind.I4 ? (uint)(int)S[sp - 1].Bits : S[sp - 1].Bits;
+                if (n < 0 || n > dst.Length || n > src.Length) throw new ScriptRuntimeException("a block copy outside its buffer");
+                src[..(int)n].CopyTo(dst);
                 return sp - 3;
             }
             case SpanCode.Initblk:
             {
-                var (dst, dof) = BufferPointers.Block(S[sp - 3], O[sp - 3]);
-                byte value = (byte)S[sp - 2].Bits;
-                int n = checked((int)S[sp - 1].Bits);
-                if (dof < 0 || dof + n > Buffer.ByteLength(dst)) throw new ScriptRuntimeException("a block fill outside its buffer");
-                for (int i = 0; i < n; i++) Buffer.SetByte(dst, (int)dof + i, value);
+                var dst = BufferPointers.Block(S[sp - 3], O[sp - 3]);
+                long n = S[sp - 1].Kind == SlotKind.I4 ? (uint)(int)S[sp - 1].Bits : S[sp - 1].Bits;
+                if (n < 0 || n > dst.Length) throw new ScriptRuntimeException("a block fill outside its buffer");
+                dst[..(int)n].Fill((byte)S[sp - 2].Bits);
                 return sp - 3;
             }
             case SpanCode.StaticData:

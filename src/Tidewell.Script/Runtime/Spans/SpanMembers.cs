@@ -117,34 +117,29 @@ internal static class SpanMembers
         return Construct(it, first, isNewObj, array, start, length);
     }
 
-    /// <summary>A span over a stackalloc or static-data buffer: byte spans view the buffer, wider elements get their own copy of its bytes.</summary>
+    /// <summary>A span over a stackalloc or static-data buffer: it views the buffer, retyped to its elements, so pointers into the buffer see what the span writes.</summary>
     private static int CtorPointer(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
     {
         int first = First(it, esp, method, isNewObj);
-        var element = method.DeclaringType!.GetGenericArguments()[0];
+        var element = it.CurrentSite!.DeclaringType.GetGenericArguments()[0];
         int length = (int)it.S[esp - 1].Bits;
         if (length < 0) throw new ArgumentOutOfRangeException(nameof(length));
-        if (it.S[esp - 2].Kind != SlotKind.BufferRef || it.O[esp - 2] is not byte[] buffer)
+        if (it.S[esp - 2].Kind != SlotKind.BufferRef || it.O[esp - 2] is not StackBuffer buffer)
             throw new ScriptRuntimeException($"a span built from a {it.S[esp - 2].Kind} pointer: only stackalloc buffers and static data can be viewed");
+        if (!element.IsValueType || element.IsByRefLike || !(element.IsPrimitive || element.IsEnum || IsUnmanaged(element)))
+            throw new ScriptRuntimeException($"a span of {element.Name} over a stackalloc buffer (only unmanaged elements are supported)");
+        int size = BufferPointers.SizeOf(element);
         long offset = it.S[esp - 2].Bits;
-        if (element == typeof(byte))
-        {
-            if (offset < 0 || offset + length > buffer.Length) throw new ScriptRuntimeException("a span over a stackalloc buffer is longer than the buffer");
-            return Construct(it, first, isNewObj, buffer, (int)offset, length);
-        }
-        if (!element.IsValueType || element.IsByRefLike)
-            throw new ScriptRuntimeException($"a span of {element.Name} over a stackalloc buffer (only unmanaged elements are supported)");
-        Array typed;
-        try
-        {
-            typed = (Array)FromBytesMethod.MakeGenericMethod(element).Invoke(null, BindingFlags.DoNotWrapExceptions, null, [buffer, offset, length], null)!;
-        }
-        catch (ArgumentException)
-        {
-            throw new ScriptRuntimeException($"a span of {element.Name} over a stackalloc buffer (only unmanaged elements are supported)");
-        }
-        return Construct(it, first, isNewObj, typed, 0, length);
+        if (offset < 0 || offset + (long)length * size > buffer.ByteLength) throw new ScriptRuntimeException("a span over a stackalloc buffer is longer than the buffer");
+        var typed = offset % size == 0 ? buffer.As(element) : null;
+        if (typed != null) return Construct(it, first, isNewObj, typed, (int)(offset / size), length);
+        // A misaligned view, or a buffer already viewed as other elements: the span gets its own copy of the bytes.
+        var copy = Array.CreateInstance(element, length);
+        buffer.Bytes.Slice((int)offset, length * size).CopyTo(System.Runtime.InteropServices.MemoryMarshal.CreateSpan(ref System.Runtime.InteropServices.MemoryMarshal.GetArrayDataReference(copy), length * size));
+        return Construct(it, first, isNewObj, copy, 0, length);
     }
+
+    private static bool IsUnmanaged(Type t) => t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic).All(f => f.FieldType.IsPrimitive || f.FieldType.IsEnum || f.FieldType.IsValueType && !f.FieldType.IsByRefLike && IsUnmanaged(f.FieldType));
 
     /// <summary>A one-element span over a reference: array elements are viewed in place, other locations copied.</summary>
     private static int CtorRef(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
@@ -284,15 +279,6 @@ internal static class SpanMembers
         var provider = SlotConversions.ToHost(it.O[esp - 1], typeof(IFormatProvider)) as IFormatProvider;
         it.S[esp - 3] = Slot.FromI4(int.Parse(Chars(storage, offset, length), styles, provider));
         return esp - 2;
-    }
-
-    private static readonly MethodInfo FromBytesMethod = typeof(SpanMembers).GetMethod(nameof(FromBytes), BindingFlags.NonPublic | BindingFlags.Static)!;
-
-    private static T[] FromBytes<T>(byte[] buffer, long offset, int length) where T : struct
-    {
-        long size = (long)length * Unsafe.SizeOf<T>();
-        if (offset < 0 || offset + size > buffer.Length) throw new ScriptRuntimeException("a span over a stackalloc buffer is longer than the buffer");
-        return System.Runtime.InteropServices.MemoryMarshal.Cast<byte, T>(buffer.AsSpan((int)offset, (int)size)).ToArray();
     }
 
     private static readonly ConditionalWeakTable<ScriptField, Array> ConstantSpans = new();
