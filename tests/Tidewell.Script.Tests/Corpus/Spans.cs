@@ -86,6 +86,16 @@ public static class Corpus
         return total * 100 + data[1] + middle.Length;
     }
 
+    public static string FirstClassSpanConversions()
+    {
+        int[] a = { 1, 2, 3 };
+        a.Double();
+        int viaArray = a.Total();
+        int viaSpan = a.AsSpan(1).Total();
+        ReadOnlySpan<int> implicitly = a;
+        return $"{viaArray} {viaSpan} {implicitly[2]} {Describe(a)}";
+    }
+
     public static string SpanOverString()
     {
         ReadOnlySpan<char> s = "Hello, World";
@@ -350,6 +360,21 @@ public static class Corpus
         var sb = new StringBuilder("[");
         for (int i = 0; i < xs.Length; i++) sb.Append(i > 0 ? "," : "").Append(xs[i]);
         return sb.Append(']').ToString();
+    }
+}
+
+public static class SpanExtensions
+{
+    public static int Total(this ReadOnlySpan<int> s)
+    {
+        int t = 0;
+        foreach (var x in s) t += x;
+        return t;
+    }
+
+    public static void Double(this Span<int> s)
+    {
+        for (int i = 0; i < s.Length; i++) s[i] *= 2;
     }
 }
 
