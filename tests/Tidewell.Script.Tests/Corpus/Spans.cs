@@ -286,6 +286,21 @@ public static class Corpus
         return s.Length + (int)s[16];
     }
 
+    public static string SpanOverOneLocation()
+    {
+        int x = 1;
+        var one = new Span<int>(ref x);
+        one[0] = 5;
+        one.Fill(7);
+        var p = new Pt();
+        var viaField = new Span<int>(ref p.X);
+        viaField[0] = 3;
+        char c = 'a';
+        var letter = new Span<char>(ref c);
+        letter[0] = 'z';
+        return $"{x} {p.X} {c} {one.Length} {letter.ToString()} {new ReadOnlySpan<int>(ref x)[0]}";
+    }
+
     public static string SpanEquality()
     {
         int[] a = { 1, 2, 3 };

@@ -81,7 +81,7 @@ internal static class SpanStubs
             if (IsSpan(declaring))
             {
                 var (st, off, len) = it.ReadSpan(first);
-                self = st;
+                self = st is LocationCell cell ? cell.Materialize(declaring.GetGenericArguments()[0]) : st;
                 selfRange = SpanSlot.Pack(off, len);
             }
             else
@@ -108,7 +108,7 @@ internal static class SpanStubs
             if (IsSpan(pt))
             {
                 var (st, off, len) = it.ReadSpan(at);
-                args[i] = st;
+                args[i] = st is LocationCell cell ? cell.Materialize(pt.GetGenericArguments()[0]) : st;
                 ranges[i] = SpanSlot.Pack(off, len);
             }
             else if (pt.IsByRef)
@@ -120,6 +120,7 @@ internal static class SpanStubs
             else args[i] = SlotConversions.ToObject(it.S[at], it.O[at], pt);
         }
         var result = built.Invoke(self, selfRange, args, ranges);
+        WriteBackCells(it, first, hasThis, declaring, ps, self, args);
         for (int i = 0; i < ps.Length; i++)
         {
             if (!ps[i].IsByRef) continue;
@@ -136,6 +137,21 @@ internal static class SpanStubs
         if (site.ReturnRecord == null) return first;
         SlotConversions.Write(result, site.ReturnRecord, ref it.S[first], ref it.O[first]);
         return first + 1;
+    }
+
+    /// <summary>What host code wrote into the one-element copies of single-location spans goes back to the locations.</summary>
+    private static void WriteBackCells(ScriptInterpreter it, int first, bool hasThis, Type declaring, Type[] ps, object? self, object?[] args)
+    {
+        int ai = first;
+        if (hasThis)
+        {
+            if (IsSpan(declaring) && declaring.GetGenericTypeDefinition() == typeof(Span<>) && it.ReadSpan(first).Storage is LocationCell selfCell && self is Array one)
+                selfCell.Set(one.GetValue(0), one.GetType().GetElementType()!);
+            ai++;
+        }
+        for (int i = 0; i < ps.Length; i++)
+            if (IsSpan(ps[i]) && ps[i].GetGenericTypeDefinition() == typeof(Span<>) && it.ReadSpan(ai + i).Storage is LocationCell cell && args[i] is Array copy)
+                cell.Set(copy.GetValue(0), copy.GetType().GetElementType()!);
     }
 
     private static Stub Build(MethodBase m)
