@@ -301,6 +301,19 @@ public static class Corpus
         return $"{x} {p.X} {c} {one.Length} {letter.ToString()} {new ReadOnlySpan<int>(ref x)[0]}";
     }
 
+    public static string SpansFromSegmentsAndMemory()
+    {
+        int[] a = { 1, 2, 3, 4, 5 };
+        Span<int> fromSegment = new ArraySegment<int>(a, 1, 3);
+        fromSegment[0] = 20;
+        Memory<int> memory = a.AsMemory(2);
+        memory.Span[0] = 30;
+        ReadOnlyMemory<char> text = "hello world".AsMemory(6);
+        var list = new List<int> { 7, 8 };
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[1] = 80;
+        return $"{string.Join(",", a)} {text.Span.ToString()} {memory.Length} {list[1]}";
+    }
+
     public static string SpanEquality()
     {
         int[] a = { 1, 2, 3 };

@@ -311,8 +311,8 @@ internal static class SpanStubs
         if (Views(result, self) is { } own) return own;
         foreach (var a in args)
             if (Views(result, a) is { } found) return found;
-        foreach (var a in args)
-            if (a is System.Collections.IList list && ListItems(list) is { } items && Views(result, items) is { } inList) return inList;
+        foreach (var a in args.Append(self))
+            if (Backing<T>(a) is { } backing && Views(result, backing) is { } inside) return inside;
         return result.ToArray();
     }
 
@@ -340,6 +340,21 @@ internal static class SpanStubs
         if (index + result.Length > count) return null;
         LastRange = SpanSlot.Pack((int)index, result.Length);
         return candidate;
+    }
+
+    /// <summary>The array or string behind a list, an array segment or a memory: where a span the host returns may view.</summary>
+    private static object? Backing<T>(object? value)
+    {
+        switch (value)
+        {
+            case ArraySegment<T> segment: return segment.Array;
+            case Memory<T> memory: return MemoryMarshal.TryGetArray<T>(memory, out var m) ? m.Array : null;
+            case ReadOnlyMemory<T> memory:
+                if (MemoryMarshal.TryGetArray(memory, out var r)) return r.Array;
+                return memory is ReadOnlyMemory<char> chars && MemoryMarshal.TryGetString(chars, out var text, out _, out _) ? text : null;
+            case System.Collections.IList list: return ListItems(list);
+            default: return null;
+        }
     }
 
     private static readonly ConcurrentDictionary<Type, FieldInfo?> ItemFields = new();
