@@ -99,8 +99,20 @@ internal static class SpanStubs
             }
             ai++;
         }
-        var args = ps.Length == 0 ? [] : new object?[ps.Length];
-        var ranges = ps.Length == 0 ? [] : new long[ps.Length];
+        var (args, ranges) = it.RentStubArrays(ps.Length);
+        try
+        {
+            return Invoke(it, site, built, first, ai, hasThis, declaring, ps, self, selfRange, args, ranges);
+        }
+        finally
+        {
+            it.ReturnStubArrays(args, ranges);
+        }
+    }
+
+    private static int Invoke(ScriptInterpreter it, HostSite site, Built built, int first, int ai, bool hasThis, Type declaring, Type[] ps,
+        object? self, long selfRange, object?[] args, long[] ranges)
+    {
         for (int i = 0; i < ps.Length; i++)
         {
             int at = ai + i;
