@@ -314,6 +314,13 @@ public static class Corpus
         return $"{string.Join(",", a)} {text.Span.ToString()} {memory.Length} {list[1]}";
     }
 
+    public static string ReadOnlyReinterpretation()
+    {
+        ReadOnlySpan<int> ints = new[] { 1, 256 };
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(ints);
+        return bytes.Length + " " + bytes[0] + " " + bytes[5] + " " + Convert.ToHexString(bytes);
+    }
+
     public static string SpanEquality()
     {
         int[] a = { 1, 2, 3 };

@@ -313,10 +313,12 @@ internal static class SpanStubs
         }
     }
 
-    private static object? MapSpan<T>(Span<T> result, object? self, object?[] args) => MapReadOnly<T>(result, self, args);
+    private static object? MapSpan<T>(Span<T> result, object? self, object?[] args) => Map<T>(result, self, args, writable: true);
+
+    private static object? MapReadOnly<T>(ReadOnlySpan<T> result, object? self, object?[] args) => Map(result, self, args, writable: false);
 
     /// <summary>The storage a returned span views among the receiver's and the arguments' (range in <see cref="LastRange"/>), or a copy.</summary>
-    private static object? MapReadOnly<T>(ReadOnlySpan<T> result, object? self, object?[] args)
+    private static object? Map<T>(ReadOnlySpan<T> result, object? self, object?[] args, bool writable)
     {
         LastRange = SpanSlot.Pack(0, result.Length);
         if (result.IsEmpty) return null;
@@ -325,6 +327,10 @@ internal static class SpanStubs
             if (Views(result, a) is { } found) return found;
         foreach (var a in args.Append(self))
             if (Backing<T>(a) is { } backing && Views(result, backing) is { } inside) return inside;
+        // A read-only view in another element type reads the same as a copy; a writable one would lose its writes.
+        foreach (var a in writable ? args.Append(self) : [])
+            if (Overlaps(result, a) is { } other)
+                throw new ScriptRuntimeException($"a host method returned a span of {typeof(T).Name} over the storage of a span of {other}: reinterpreting a span's memory is not supported");
         return result.ToArray();
     }
 
@@ -352,6 +358,28 @@ internal static class SpanStubs
         if (index + result.Length > count) return null;
         LastRange = SpanSlot.Pack((int)index, result.Length);
         return candidate;
+    }
+
+    /// <summary>The element type name of an array or string the returned span lies inside, whatever its element type.</summary>
+    private static string? Overlaps<T>(ReadOnlySpan<T> result, object? candidate)
+    {
+        ref byte start = ref Unsafe.NullRef<byte>();
+        long bytes;
+        switch (candidate)
+        {
+            case Array a when a.GetType().GetElementType()!.IsValueType:
+                start = ref MemoryMarshal.GetArrayDataReference(a);
+                bytes = (long)a.Length * BufferPointers.SizeOf(a.GetType().GetElementType()!);
+                break;
+            case string s:
+                start = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(s.AsSpan()));
+                bytes = s.Length * 2L;
+                break;
+            default:
+                return null;
+        }
+        nint offset = Unsafe.ByteOffset(ref start, ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(result)));
+        return offset >= 0 && offset < bytes ? (candidate is string ? "Char" : candidate.GetType().GetElementType()!.Name) : null;
     }
 
     /// <summary>The array or string behind a list, an array segment or a memory: where a span the host returns may view.</summary>
