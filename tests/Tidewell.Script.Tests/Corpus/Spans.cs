@@ -184,6 +184,19 @@ public static class Corpus
         return $"{parts} {sum} {words}";
     }
 
+    public static string LinesAndSpanEnumerators()
+    {
+        var sb = new StringBuilder();
+        foreach (var line in "first\nsecond\r\n\nlast".AsSpan().EnumerateLines()) sb.Append('[').Append(line).Append(']');
+        Span<int> xs = new[] { 1, 2, 3 };
+        var e = xs.GetEnumerator();
+        while (e.MoveNext()) e.Current *= 10;
+        int t = 0;
+        var r = ((ReadOnlySpan<int>)xs).GetEnumerator();
+        while (r.MoveNext()) t += r.Current;
+        return sb + " " + t + " " + xs[2];
+    }
+
     public static int RefFieldsInModuleRefStruct()
     {
         int v = 1;
