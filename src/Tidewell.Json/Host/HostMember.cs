@@ -1,7 +1,7 @@
 using System.Linq.Expressions;
 using System.Reflection;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>A public field or property of a host type, reached through accessors compiled once.</summary>
 internal sealed class HostMember : JsonMember

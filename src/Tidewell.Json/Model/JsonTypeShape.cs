@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>
 /// What the mapper knows of one type: its JSON kind, its element or members, and the model that builds its

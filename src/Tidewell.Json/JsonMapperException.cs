@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>Malformed JSON, or JSON that does not fit the target type; names where in the JSON it happened.</summary>
 public sealed class JsonMapperException : Exception

@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Tests.Json;
+namespace Tidewell.Json.Tests;
 
 public enum Element { Fire = 1, Water = 2, Wind = 3 }
 

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>Type names as a C# reader writes them ("List&lt;Hero&gt;", "int?"), for error texts.</summary>
 internal static class HostTypeNames

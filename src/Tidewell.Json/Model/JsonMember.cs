@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>
 /// One field or property of an object shape. Models subclass it to keep whatever they need to reach the member

@@ -3,7 +3,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Unicode;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>
 /// A forward-only token reader over one JSON text. Each <see cref="Read"/> moves to the next token; the reader

@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>
 /// How the mapper sees and builds the types of one world. <see cref="JsonHostModel"/> answers for host types; a

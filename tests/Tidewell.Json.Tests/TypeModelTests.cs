@@ -1,6 +1,6 @@
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
-namespace Tidewell.Script.Tests.Json;
+namespace Tidewell.Json.Tests;
 
 /// <summary>The mapper builds and writes objects of a world it knows only through a model.</summary>
 public class TypeModelTests

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>Single JSON values (and dictionary keys, which arrive as text) into the scalar a shape asks for, range-checked.</summary>
 internal static class ScalarReader

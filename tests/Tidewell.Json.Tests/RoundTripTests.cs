@@ -1,8 +1,8 @@
 using System.Text;
 using System.Text.Json;
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
-namespace Tidewell.Script.Tests.Json;
+namespace Tidewell.Json.Tests;
 
 public class RoundTripTests
 {

@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>The exact kind of a <see cref="JsonShapeKind.Value"/> shape (and of a dictionary key).</summary>
 public enum JsonScalar

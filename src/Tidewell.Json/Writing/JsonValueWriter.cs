@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>
 /// Writes one value and everything it holds, shaped by its runtime type. Keeps the containers it is inside to

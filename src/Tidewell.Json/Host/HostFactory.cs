@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Linq.Expressions;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>What the host model keeps with a shape: how to make the instance or the collection builder.</summary>
 internal sealed class HostFactory

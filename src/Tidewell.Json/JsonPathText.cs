@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>How a member name appears in a JSON path: ".level" when it is a plain name, "['max hp']" otherwise.</summary>
 internal static class JsonPathText

@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>The token a <see cref="JsonReader"/> stands on.</summary>
 public enum JsonToken

@@ -1,6 +1,6 @@
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
-namespace Tidewell.Script.Tests.Json;
+namespace Tidewell.Json.Tests;
 
 public class JsonReaderTests
 {

@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>Builds one value of a shape from the tokens of a <see cref="JsonReader"/>, recursing into members and items.</summary>
 internal static class JsonValueReader

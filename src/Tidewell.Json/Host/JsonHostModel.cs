@@ -2,7 +2,7 @@ using System.Collections;
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>
 /// The model of host (CLR) types: type keys are <see cref="Type"/>s. Each type is inspected once; its accessors

@@ -1,4 +1,4 @@
-namespace Tidewell.Script.Json;
+namespace Tidewell.Json;
 
 /// <summary>How a type maps onto JSON.</summary>
 public enum JsonShapeKind

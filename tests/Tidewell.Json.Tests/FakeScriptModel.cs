@@ -1,6 +1,6 @@
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
-namespace Tidewell.Script.Tests.Json;
+namespace Tidewell.Json.Tests;
 
 /// <summary>A type of a pretend script world: no CLR type behind it, fields declared by name and type key.</summary>
 public sealed record FakeType(string Name, params (string Name, object TypeKey)[] Fields);
