@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
 using Tidewell.Script;
+using Tidewell.Shell;
 
 namespace Tidewell.App;
 
@@ -41,9 +42,9 @@ public static class ScriptCommand
 
     /// <summary>
     /// What `--strict` gives the domain: the shell's own registrations, so a module author meets the missing-signature
-    /// error a device would give. Empty until the shell's registration sequence can run on a bare domain.
+    /// error a device would give.
     /// </summary>
-    public static Action<ScriptDomain> ShellRegistrations { get; set; } = _ => { };
+    public static Action<ScriptDomain> ShellRegistrations { get; set; } = AppMain.RunRegistrations;
 
     private static int RunInterpreted(RunRequest r, TextWriter stdout, TextWriter stderr)
     {

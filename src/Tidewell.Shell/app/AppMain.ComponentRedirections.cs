@@ -1,0 +1,96 @@
+using System.Reflection;
+using Tidewell.Engine;
+using Tidewell.Script;
+using Tidewell.Script.Engine;
+
+namespace Tidewell.Shell;
+
+/// <summary>
+/// The engine's generic add-component and get-component, redirected for hot-fix code: a hot-fix component type lives on
+/// the scene object as an adaptor component that carries the hot-fix instance; host component types go straight to
+/// the engine.
+/// </summary>
+public sealed partial class AppMain
+{
+    /// <summary>Redirects every generic AddComponent of the scene object type to <see cref="AddComponent"/>.</summary>
+    public void SetupAddComponentRedirection() => SetupAddComponentRedirection(appdomain!);
+
+    /// <summary>Redirects every generic GetComponent of the scene object type to <see cref="GetComponent"/>.</summary>
+    public void SetupGetComponentRedirection() => SetupGetComponentRedirection(appdomain!);
+
+    internal static void SetupAddComponentRedirection(ScriptDomain appdomain) => Redirect(appdomain, "AddComponent", AddComponent);
+
+    internal static void SetupGetComponentRedirection(ScriptDomain appdomain) => Redirect(appdomain, "GetComponent", GetComponent);
+
+    private static void Redirect(ScriptDomain appdomain, string name, HostRedirection routine)
+    {
+        foreach (MethodInfo method in typeof(SceneObject).GetMethods())
+            if (method.Name == name && method.IsGenericMethodDefinition && method.GetGenericArguments().Length == 1)
+                appdomain.RegisterRedirection(method, routine);
+    }
+
+    /// <summary>Adds a component of the call's type argument to the scene object the call is made on.</summary>
+    public static int AddComponent(ScriptInterpreter __intp, int __esp, IList<object?> __mStack, MethodBase __method, bool isNewObj)
+    {
+        ScriptDomain domain = __intp.Domain;
+        SceneObject target = TargetOf(__intp, __esp);
+        int slot = __esp - 1;
+        __intp.Release(slot);
+        ScriptType type = __intp.GenericArgumentsOf(__method)[0];
+        object result;
+        if (!type.IsHotFix)
+        {
+            result = target.AddComponent(type.HostType);
+        }
+        else
+        {
+            HotFixInstance instance = type.Instantiate();
+            var adaptor = (IScriptComponent)target.AddComponent(AdaptorComponentFor(type));
+            adaptor.Instance = instance;
+            adaptor.Domain = domain;
+            instance.HostLink = adaptor;
+            result = adaptor.Instance;
+            adaptor.Awake();
+        }
+        return __intp.PushObject(slot, result);
+    }
+
+    /// <summary>The first component of the call's type argument on the scene object, or nothing; hot-fix types match exactly.</summary>
+    public static int GetComponent(ScriptInterpreter __intp, int __esp, IList<object?> __mStack, MethodBase __method, bool isNewObj)
+    {
+        SceneObject target = TargetOf(__intp, __esp);
+        int slot = __esp - 1;
+        __intp.Release(slot);
+        ScriptType type = __intp.GenericArgumentsOf(__method)[0];
+        object? result = null;
+        if (!type.IsHotFix)
+        {
+            result = target.GetComponent(type.HostType);
+        }
+        else
+        {
+            foreach (Component component in target.GetComponents(typeof(IHotFixLinked)))
+            {
+                if (((IHotFixLinked)component).Instance is { } instance && ReferenceEquals(instance.Type, type))
+                {
+                    result = instance;
+                    break;
+                }
+            }
+        }
+        return __intp.PushObject(slot, result);
+    }
+
+    // A missing, destroyed or wrong-kind target is the hot-fix caller's null reference.
+    private static SceneObject TargetOf(ScriptInterpreter interpreter, int esp)
+    {
+        object? target = interpreter.ReadRaw(esp - 1);
+        if (target is not SceneObject sceneObject || !EngineObject.IsAlive(sceneObject)) throw new NullReferenceException();
+        return sceneObject;
+    }
+
+    // Hot-fix behaviours of the shell's behaviour base keep its timer and hooks; every other type gets the
+    // interpreter's behaviour adaptor.
+    private static Type AdaptorComponentFor(ScriptType type)
+        => typeof(BaseMono).IsAssignableFrom(type.HostType) ? typeof(BaseMonoAdaptor.Adaptor) : typeof(ScriptBehaviour);
+}
