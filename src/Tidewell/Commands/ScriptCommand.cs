@@ -16,6 +16,7 @@ public static class ScriptCommand
         Command command = new("script", "Script tools.");
         command.Subcommands.Add(CreateRun(stdout, stderr));
         command.Subcommands.Add(ScriptBindingsCommand.Create(stdout, stderr));
+        command.Subcommands.Add(ScriptCheckCommand.Create(stdout, stderr));
         return command;
     }
 
