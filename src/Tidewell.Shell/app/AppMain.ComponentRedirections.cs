@@ -20,11 +20,19 @@ public sealed partial class AppMain
 
     internal static void SetupAddComponentRedirection(ScriptDomain appdomain) => Redirect(appdomain, "AddComponent", AddComponent);
 
-    internal static void SetupGetComponentRedirection(ScriptDomain appdomain) => Redirect(appdomain, "GetComponent", GetComponent);
-
-    private static void Redirect(ScriptDomain appdomain, string name, HostRedirection routine)
+    // A component's own GetComponent asks its scene object; left to the engine it would look for the hot-fix type's
+    // host stand-in (object) and hand back whatever component comes first.
+    internal static void SetupGetComponentRedirection(ScriptDomain appdomain)
     {
-        foreach (MethodInfo method in typeof(SceneObject).GetMethods())
+        Redirect(appdomain, "GetComponent", GetComponent);
+        Redirect(appdomain, "GetComponent", GetComponent, typeof(Component));
+    }
+
+    private static void Redirect(ScriptDomain appdomain, string name, HostRedirection routine) => Redirect(appdomain, name, routine, typeof(SceneObject));
+
+    private static void Redirect(ScriptDomain appdomain, string name, HostRedirection routine, Type owner)
+    {
+        foreach (MethodInfo method in owner.GetMethods(BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly))
             if (method.Name == name && method.IsGenericMethodDefinition && method.GetGenericArguments().Length == 1)
                 appdomain.RegisterRedirection(method, routine);
     }
@@ -85,8 +93,22 @@ public sealed partial class AppMain
     private static SceneObject TargetOf(ScriptInterpreter interpreter, int esp)
     {
         object? target = interpreter.ReadRaw(esp - 1);
+        if (target is HotFixInstance { HostLink: Component link }) target = link;
+        if (target is Component component) target = component.IsDestroyed ? null : AttachedTo(component);
         if (target is not SceneObject sceneObject || !EngineObject.IsAlive(sceneObject)) throw new NullReferenceException();
         return sceneObject;
+    }
+
+    private static SceneObject? AttachedTo(Component component)
+    {
+        try
+        {
+            return component.sceneObject;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
     // Hot-fix behaviours of the shell's behaviour base keep its timer and hooks; every other type gets the

@@ -86,8 +86,8 @@ public static class RegistrationModule
 
             public static string ExactType(SceneObject go)
             {
-                go.AddComponent<Wheel>();
-                return (go.GetComponent<Part>() == null) + ":" + (go.GetComponent<Wheel>() != null);
+                Wheel w = go.AddComponent<Wheel>();
+                return (go.GetComponent<Part>() == null) + ":" + (go.GetComponent<Wheel>() == w) + ":" + (w.GetComponent<Wheel>() == w) + ":" + (w.GetComponent<Part>() == null);
             }
 
             public static string OnDestroyed(SceneObject go)

@@ -77,7 +77,7 @@ public sealed class RegistrationTests : StartupTestBase
     public void GetComponentTakesTheFirstOfTwoAndMatchesHotFixTypesExactly()
     {
         Assert.Equal(1, domain.Run("Components", "FirstOfTwo", new SceneObject("two")));
-        Assert.Equal("True:True", domain.Run("Components", "ExactType", new SceneObject("wheel")));
+        Assert.Equal("True:True:True:True", domain.Run("Components", "ExactType", new SceneObject("wheel")));
     }
 
     [Fact]
