@@ -112,7 +112,8 @@ public sealed partial class AppMain
     }
 
     // Hot-fix behaviours of the shell's behaviour base keep its timer and hooks; every other type gets the
-    // interpreter's behaviour adaptor.
+    // interpreter's behaviour adaptor. (Other host bases, such as the forwarding component, have no adaptor, which
+    // `script check` reports.)
     private static Type AdaptorComponentFor(ScriptType type)
-        => typeof(BaseMono).IsAssignableFrom(type.HostType) ? typeof(BaseMonoAdaptor.Adaptor) : typeof(ScriptBehaviour);
+        => type.HostType == typeof(BaseMono) ? typeof(BaseMonoAdaptor.Adaptor) : typeof(ScriptBehaviour);
 }

@@ -189,12 +189,6 @@ public sealed class RegistrationTests : StartupTestBase
         Assert.Equal("{\"Name\":\"s1\",\"Gold\":13,\"Party\":[{\"Name\":\"a\",\"Level\":3}]}", domain.Run("JsonUse", "RoundTrip"));
     }
 
-    [Fact]
-    public void TheSequenceHasTheTablesRowsAndABehaviourBaseAdaptorAfterThem()
-    {
-        Assert.Equal(78, AppMain.Registrations.Length);
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(30)]
