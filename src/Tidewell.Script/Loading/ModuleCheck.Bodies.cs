@@ -85,7 +85,7 @@ internal sealed partial class ModuleCheck
         bool isStatic = (m.Attributes & MethodAttributes.Static) != 0;
         if (hasThis == isStatic) throw Fault(isStatic ? "a static method's signature has an instance" : "an instance method's signature has no instance");
         int rva = m.RelativeVirtualAddress;
-        if (rva == 0 || (m.Attributes & MethodAttributes.Abstract) != 0) return;
+        if (rva == 0) return;
         var body = pe.GetMethodBody(rva);
         int locals = 0;
         if (!body.LocalSignature.IsNil)
