@@ -29,13 +29,13 @@ public sealed class ModuleMutation
     private readonly (int Start, int End) metadata;
     private readonly (int Start, int End)[] bodies;
     private readonly string[] typeNames;
-    private readonly string entryType;
+    private readonly string? entryType;
     private readonly string[] entries;
     private readonly Dictionary<string, string> baseline = new();
     private readonly TimeSpan runLimit;
 
-    /// <param name="entryType">the type whose public static parameterless methods are run (they must end when run unmutated)</param>
-    public ModuleMutation(byte[] image, string entryType, TimeSpan runLimit)
+    /// <param name="entryType">the type whose public static parameterless methods are run (they must end when run unmutated); null: none is run</param>
+    public ModuleMutation(byte[] image, string? entryType, TimeSpan runLimit)
     {
         this.image = image;
         this.entryType = entryType;
@@ -53,8 +53,8 @@ public sealed class ModuleMutation
         }
         bodies = list.ToArray();
         typeNames = md.TypeDefinitions.Select(h => FullName(md, h)).ToArray();
-        var entry = md.TypeDefinitions.Select(md.GetTypeDefinition).First(t => md.GetString(t.Name) == entryType);
-        entries = entry.GetMethods().Select(md.GetMethodDefinition)
+        var entry = md.TypeDefinitions.Select(md.GetTypeDefinition).FirstOrDefault(t => md.GetString(t.Name) == entryType);
+        entries = entryType == null ? [] : entry.GetMethods().Select(md.GetMethodDefinition)
             .Where(m => (m.Attributes & (MethodAttributes.Static | MethodAttributes.Public)) == (MethodAttributes.Static | MethodAttributes.Public))
             .Where(m => m.DecodeSignature(new CountProvider(), null).ParameterTypes.Length == 0)
             .Select(m => md.GetString(m.Name)).Distinct().ToArray();
@@ -167,6 +167,7 @@ public sealed class ModuleMutation
 
     private MutantOutcome RunEntries(ScriptDomain domain, int seed, ref string fault)
     {
+        if (entries.Length == 0) return MutantOutcome.Ran;
         string? found = null;
         var worker = new Thread(() =>
         {
@@ -191,7 +192,7 @@ public sealed class ModuleMutation
     {
         try
         {
-            var m = domain.GetType(entryType)?.GetMethod(entry, 0);
+            var m = domain.GetType(entryType!)?.GetMethod(entry, 0);
             if (m == null) return "absent";
             domain.Invoke(m, null);
             return "ran";
