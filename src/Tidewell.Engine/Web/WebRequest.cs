@@ -32,6 +32,12 @@ public sealed class WebRequest : IDisposable
 
     public string method => "GET";
 
+    /// <summary>Seconds the whole request may take; 0 (the default): <see cref="WebDeadlines.Default"/>. Set before sending.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>Seconds any wait for the next bytes may take (headers, each chunk of the body); 0: the default. Set before sending.</summary>
+    public int idleTimeout { get; set; }
+
     public bool isDone { get; private set; }
 
     /// <summary>The answer's status code; 0 while running and when no answer came.</summary>
@@ -64,7 +70,7 @@ public sealed class WebRequest : IDisposable
         CancellationToken token = abort.Token;
         _ = Task.Run(async () =>
         {
-            HttpOutcome outcome = await EngineHttp.GetAsync(target, token).ConfigureAwait(false);
+            HttpOutcome outcome = await EngineHttp.GetAsync(target, token, WebDeadlines.FromSeconds(timeout, idleTimeout)).ConfigureAwait(false);
             MainThreadQueue.Post(() => Finish(outcome));
         });
         return sending;
