@@ -10,6 +10,8 @@ internal static class EngineHttp
 
     public static HttpClient Client => client.Value;
 
+    private const int MaxErrorBody = 64 * 1024;
+
     /// <summary>Runs one GET to the end, the body kept in memory. Never throws: every failure becomes an outcome.</summary>
     public static async Task<HttpOutcome> GetAsync(Uri url, CancellationToken abort, WebDeadlines deadlines)
     {
@@ -42,16 +44,23 @@ internal static class EngineHttp
             if (from > 0 && code == 200)
                 return HttpOutcome.Failed("The server ignored the range request", code);
             await using Stream stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
+            // An error answer's body (a server's error page) never goes to the sink; it is kept, up to a bound.
+            using MemoryStream? errorBody = code >= 400 && sink is not MemoryStream ? new MemoryStream() : null;
             byte[] buffer = new byte[81920];
             while (true)
             {
                 idle.CancelAfter(deadlines.Idle);
                 int n = await stream.ReadAsync(buffer, idle.Token).ConfigureAwait(false);
                 if (n == 0) break;
+                if (errorBody != null)
+                {
+                    if (errorBody.Length < MaxErrorBody) errorBody.Write(buffer, 0, (int)Math.Min(n, MaxErrorBody - errorBody.Length));
+                    continue;
+                }
                 received?.Invoke(buffer.AsMemory(0, n));
                 sink.Write(buffer, 0, n);
             }
-            return new HttpOutcome(code, Array.Empty<byte>(), code >= 400 ? StatusLine(response) : null, false);
+            return new HttpOutcome(code, errorBody?.ToArray() ?? Array.Empty<byte>(), code >= 400 ? StatusLine(response) : null, false);
         }
         catch (OperationCanceledException) when (abort.IsCancellationRequested)
         {

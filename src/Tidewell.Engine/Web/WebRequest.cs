@@ -5,7 +5,7 @@ namespace Tidewell.Engine;
 /// the main thread, in the frame loop, and from then on its status, error and body can be read.
 /// A request is sent once. <see cref="Dispose"/> aborts it if still running and drops the body.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable
 {
     private readonly Uri target;
     private WebRequestSendOperation? sending;
@@ -68,9 +68,12 @@ public sealed class WebRequest : IDisposable
         sending = new WebRequestSendOperation(this);
         abort = new CancellationTokenSource();
         CancellationToken token = abort.Token;
+        WebDeadlines deadlines = WebDeadlines.FromSeconds(timeout, idleTimeout);
         _ = Task.Run(async () =>
         {
-            HttpOutcome outcome = await EngineHttp.GetAsync(target, token, WebDeadlines.FromSeconds(timeout, idleTimeout)).ConfigureAwait(false);
+            HttpOutcome outcome = file is { } f
+                ? await ToFileAsync(f, deadlines, token).ConfigureAwait(false)
+                : await EngineHttp.GetAsync(target, token, deadlines).ConfigureAwait(false);
             MainThreadQueue.Post(() => Finish(outcome));
         });
         return sending;
