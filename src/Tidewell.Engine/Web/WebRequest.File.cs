@@ -40,7 +40,7 @@ public sealed partial class WebRequest
         {
             Directory.CreateDirectory(System.IO.Path.GetDirectoryName(target.Path)!);
             using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
-            await using var stream = new FileStream(target.Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1 << 16, true);
+            await using var stream = new FileStream(target.Path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read, 1 << 16, true);
             long from = stream.Length;
             if (from > target.ExpectedLength && target.ExpectedLength >= 0)
             {
