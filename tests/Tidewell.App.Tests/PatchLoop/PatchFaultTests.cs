@@ -85,13 +85,13 @@ public sealed class PatchFaultTests : IClassFixture<PatchBuilds>, IDisposable
         { "PatchData", ServerFault.StallBody, "no patch list" },
         { "PatchData", ServerFault.ShortBody, "no patch list" },
         { "PatchData", ServerFault.ServerError, "no patch list" },
-        { "PatchData", ServerFault.Trickle, "not done after 4 s" },
+        { "PatchData", ServerFault.Trickle, "no patch list|not done after 4 s" },
         { "ui/main", ServerFault.Reset, "ui/main: not fetched" },
         { "ui/main", ServerFault.StallHeaders, "ui/main: not fetched" },
         { "ui/main", ServerFault.StallBody, "ui/main: not fetched" },
         { "ui/main", ServerFault.ShortBody, "ui/main: not fetched" },
         { "ui/main", ServerFault.ServerError, "ui/main: not fetched" },
-        { "ui/main", ServerFault.Trickle, "ui/main: not fetched" },
+        { "ui/main", ServerFault.Trickle, "ui/main: not fetched|not done after 4 s" },
     };
 
     [Theory]
@@ -104,7 +104,8 @@ public sealed class PatchFaultTests : IClassFixture<PatchBuilds>, IDisposable
 
         Assert.Equal(0, check.InstalledCount);
         Assert.Empty(install.InstalledFiles());
-        Assert.Contains(Errors, l => l.Contains(why));
+        // A trickle ends at the request's deadline or the check's, whichever the clocks reach first.
+        Assert.Contains(Errors, l => why.Split('|').Any(l.Contains));
         Assert.True(took < TimeSpan.FromSeconds(6), $"took {took}");
     }
 
