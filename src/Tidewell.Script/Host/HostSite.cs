@@ -42,7 +42,7 @@ internal sealed class HostSite
         bool isDelegate = typeof(Delegate).IsAssignableFrom(DeclaringType) && DeclaringType != typeof(Delegate) && DeclaringType != typeof(MulticastDelegate);
         IsDelegateInvoke = isDelegate && Host.Name == "Invoke";
         IsDelegateCtor = isDelegate && isNewObj;
-        Redirect = domain.FindRedirection(Host);
+        Redirect = domain.FindRedirection(Host) ?? SpanMembers.For(Host, constrained);
     }
 
     public override string ToString() => $"{DeclaringType.FullName}::{Host.Name}";
