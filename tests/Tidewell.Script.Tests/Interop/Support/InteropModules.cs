@@ -17,6 +17,7 @@ public static class InteropModules
             .ToList();
         paths.Add(typeof(Tidewell.Engine.EngineLoop).Assembly.Location);
         paths.Add(typeof(ScriptDomain).Assembly.Location);
+        paths.Add(typeof(Tidewell.Json.JsonMapper).Assembly.Location);
         paths.Add(typeof(Tidewell.Script.Engine.ScriptBehaviour).Assembly.Location);
         paths.Add(typeof(InteropModules).Assembly.Location);
         return paths.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
