@@ -334,6 +334,18 @@ public static class Corpus
         return bytes.Length + " " + bytes[0] + " " + bytes[5] + " " + Convert.ToHexString(bytes);
     }
 
+    public static string PatternsOverSpans()
+    {
+        ReadOnlySpan<int> s = [1, 2, 3, 4];
+        string list = s switch { [var f, .. var rest] => f + ":" + rest.Length, _ => "none" };
+        return $"{Code("gamma")} {Code("theta".AsSpan())} {Code("x")} {"abc".AsSpan() is "abc"} {"abc".AsSpan() is ['a', .., 'c']} {list}";
+    }
+
+    private static int Code(ReadOnlySpan<char> s) => s switch
+    {
+        "alpha" => 1, "beta" => 2, "gamma" => 3, "delta" => 4, "epsilon" => 5, "zeta" => 6, "eta" => 7, "theta" => 8, _ => 0,
+    };
+
     public static string SpanEquality()
     {
         int[] a = { 1, 2, 3 };
