@@ -18,6 +18,7 @@ public sealed partial class AppMain
         SetupAddComponentRedirection();           // registration 75
         SetupGetComponentRedirection();           // registration 76
         RegisterGeneratedBindings();              // registration 77
+        RegisterGameStartCallbacks();
     }
 
     /// <summary>Lets tests make the sequence fail at its start, before anything is registered.</summary>
