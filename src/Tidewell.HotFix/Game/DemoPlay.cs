@@ -24,7 +24,7 @@ public sealed class DemoPlay
     private SceneObject? chosen;
     private int shoutCount;
     private TextRenderer? marker;
-    private ShapeRenderer? ring;
+    private SpriteRenderer? ring;
     private TextRenderer? shout;
     private ShapeRenderer? shoutBack;
 
@@ -71,11 +71,9 @@ public sealed class DemoPlay
     private void MakeMarks()
     {
         SceneObject ringObject = new SceneObject(RingName);
-        ring = ringObject.AddComponent<ShapeRenderer>();
-        ring.shape = ShapeKind.Circle;
-        ring.size = new Vector2(1.25f, 1.25f);
-        ring.thickness = 0.07f;
-        ring.color = MarkGold;
+        ring = ringObject.AddComponent<SpriteRenderer>();
+        ring.texture = RingPicture();
+        ring.size = new Vector2(1.4f, 0.42f);
         ring.sortingOrder = -50;
         ring.enabled = false;
 
@@ -100,6 +98,31 @@ public sealed class DemoPlay
         shout.color = new Color(0.12f, 0.1f, 0.16f, 1f);
         shout.sortingOrder = 47;
         shout.enabled = false;
+    }
+
+    /// <summary>A gold ring seen at a slant, as if painted on the ground around the chosen one's feet.</summary>
+    private static Texture RingPicture()
+    {
+        const int Width = 64;
+        const int Height = 20;
+        Texture texture = new Texture(Width, Height);
+        for (int y = 0; y < Height; y++)
+        {
+            for (int x = 0; x < Width; x++)
+            {
+                float dx = (x + 0.5f - Width / 2f) / (Width / 2f);
+                float dy = (y + 0.5f - Height / 2f) / (Height / 2f);
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                Color c = new Color(0f, 0f, 0f, 0f);
+                if (r <= 1f && r >= 0.72f)
+                    c = MarkGold;
+                else if (r < 0.72f)
+                    c = new Color(MarkGold.r, MarkGold.g, MarkGold.b, 0.18f);
+                texture.SetPixel(x, y, c);
+            }
+        }
+        texture.Apply();
+        return texture;
     }
 
     private void React(SceneObject character, string line, bool isHero)
@@ -142,7 +165,7 @@ public sealed class DemoPlay
         if (chosen == null || ring == null || marker == null || shoutBack == null || shout == null)
             return;
         Vector3 feet = chosen.position;
-        ring.sceneObject.position = new Vector3(feet.x, feet.y + 0.12f, 0f);
+        ring.sceneObject.position = new Vector3(feet.x, feet.y + 0.02f, 0f);
         DemoBadge? badge = chosen.GetComponent<DemoBadge>();
         Vector3 top = badge == null ? feet + new Vector3(0f, 2f, 0f) : badge.top;
         float bob = 0.06f * MathF.Sin(GameTime.realtimeSinceStartup * 6f);
