@@ -57,9 +57,12 @@ public sealed class PrivateDisplay : IDisposable
         return output.Trim();
     }
 
-    /// <summary>Presses the left button at a pixel of the window, holds it for a few frames, releases it.</summary>
+    /// <summary>
+    /// Presses the left button at a pixel of the window, holds it for a few frames, releases it, and waits a few
+    /// frames more: the game reads the button once per frame, so a release and the next press need a frame between.
+    /// </summary>
     public void Click(string window, int x, int y) =>
-        Tool("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1");
+        Tool("mousemove", "--window", window, x.ToString(), y.ToString(), "mousedown", "1", "sleep", "0.2", "mouseup", "1", "sleep", "0.2");
 
     public void Dispose()
     {
