@@ -20,7 +20,7 @@ internal sealed class ModuleStartWatch : BehaviourComponent, ILogSink
     public override void Start()
     {
         LastReason = null;
-        EngineLog.AddSink(this);
+        EngineLog.AddObserver(this);
         listening = true;
     }
 
@@ -49,7 +49,7 @@ internal sealed class ModuleStartWatch : BehaviourComponent, ILogSink
     {
         if (!listening) return;
         listening = false;
-        EngineLog.RemoveSink(this);
+        EngineLog.RemoveObserver(this);
     }
 
     private static string FirstLine(string text)
