@@ -35,9 +35,13 @@ public sealed class GameFlow
 
     public bool DemoOpened => demoOpened;
 
+    public const string HostName = "GameFlow";
+
     public static GameFlow Begin()
     {
-        SceneObject owner = new SceneObject("GameFlow");
+        // A module reloaded in the editor starts again from here: the previous run's host goes with its callbacks.
+        SceneObject.Destroy(SceneObject.Find(HostName));
+        SceneObject owner = new SceneObject(HostName);
         owner.KeepAcrossScenes();
         GameFlow flow = new GameFlow(owner.AddComponent<MonoComponent>());
         Current = flow;

@@ -8,6 +8,8 @@ using Tidewell.Ui;
 /// </summary>
 public static class StatusLine
 {
+    public const string BarName = "statusBar";
+    public const string LineName = "statusLine";
     private const float StartWidth = 900f;
     private const float StartY = 330f;
     private const float HudLeft = 800f;
@@ -56,14 +58,21 @@ public static class StatusLine
 
     private static void Create()
     {
+        // A module reloaded in the editor takes the line over from the previous run instead of adding a second one.
+        UiObject? oldBar = UiRoot.instance.GetChild(BarName);
+        UiObject? oldLine = UiRoot.instance.GetChild(LineName);
+        if (oldBar != null)
+            oldBar.RemoveFromParent();
+        if (oldLine != null)
+            oldLine.RemoveFromParent();
         bar = new UiGraph();
-        bar.name = "statusBar";
+        bar.name = BarName;
         bar.color = new Color(0.02f, 0.03f, 0.06f, 0.72f);
         bar.touchable = false;
         bar.SetXY((UiRoot.DesignWidth - StartWidth) / 2f, StartY);
         bar.SetSize(StartWidth, 60f);
         line = new UiText();
-        line.name = "statusLine";
+        line.name = LineName;
         line.align = UiTextAlign.Center;
         line.fontSize = 28f;
         line.touchable = false;

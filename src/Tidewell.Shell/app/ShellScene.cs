@@ -16,7 +16,8 @@ public static class ShellScene
     /// app runs as the editor, so only --editor reads the module from the project files. When no module could be
     /// loaded, <paramref name="whenNoModule"/> gets one line saying why, once start-up has ended.
     /// </summary>
-    public static void Build(Action<string>? whenNoModule = null)
+    /// <param name="watch">Also reload the module whenever a new build of it lands (only the editor reads those files).</param>
+    public static void Build(Action<string>? whenNoModule = null, bool watch = false)
     {
         DemoScene.Register();
         var bootCamera = new SceneObject(BootCameraName).AddComponent<Camera>();
@@ -26,6 +27,7 @@ public static class ShellScene
         owner.KeepAcrossScenes();
         // Added first, so it starts before AppMain and sees every error of the module's loading.
         owner.AddComponent<ModuleStartWatch>().whenNoModule = whenNoModule;
-        AppMain.AddTo(owner, editorMode: true);
+        AppMain app = AppMain.AddTo(owner, editorMode: true);
+        if (watch && app.EditorMode) owner.AddComponent<HotFixWatch>();
     }
 }

@@ -53,13 +53,14 @@ public static class GameRunner
         settings.Scene == GameSettings.DemoScene ? Tidewell.Shell.DemoScene.Load : null;
 
     // The hot-fix module opens the game's scenes; without one the placeholder says why there is no game.
-    private static void BuildShellScene() => Tidewell.Shell.ShellScene.Build(PlaceholderScene.Build);
+    private static void BuildShellScene() => Tidewell.Shell.ShellScene.Build(PlaceholderScene.Build, GameSettings.Current.Watch);
 
     private static void Apply(GameSettings settings)
     {
         GameSettings.Current = settings;
         if (settings.PersistentData is { } persistent) DataFolders.PersistentData = persistent;
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
+        if (settings.ProjectData is { } project) DataFolders.ProjectData = project;
         PlatformInfo.Current = settings.Platform;
         ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
         // On Android the Java side answers the SDK's calls; here a simulated SDK stands in for it.
