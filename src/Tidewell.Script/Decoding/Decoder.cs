@@ -125,6 +125,7 @@ internal static partial class Decoder
             if (instr.Op == Op.Leave) instr.R = PlanLeave(body, (int)instr.B, instr.A);
         Validate(method, body);
         StackCheck.Apply(body);
+        RegisterForm.Apply(body);
         Fusion.Apply(body);
         return body;
     }
