@@ -97,6 +97,13 @@ internal enum Op : byte
     LdlenS, LdlenI4S,
     // A = the returned slot.
     RetS,
+    // Loop tests: BltI4Len is `x < array.Length` (B = x | array << 16); the Inc forms add a constant to x first
+    // (IncBltI4: B = x | n << 16 | increment << 32; IncBltI4C: B = x | increment << 16 | bound << 32; IncBltI4Len: B = x | array << 16 | increment << 32).
+    BltI4Len, IncBltI4, IncBltI4C, IncBltI4Len,
+    // A long and an int: x + (long)y, x - (long)y.
+    AddI8I4, SubI8I4,
+    // Branch on x & mask (B = x | mask << 32): taken when non-zero, or when zero.
+    BrAndI4C, BrNotAndI4C,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

@@ -103,6 +103,38 @@ internal static class RegisterForm
                 Flush();
                 Close(code.Length);
             }
+            FuseLoopTests();
+        }
+
+        /// <summary>
+        /// `x < array.Length` in one instruction, and `x += c` followed by the loop test in one instruction that jumps
+        /// over the test (which keeps its index: the loop's first jump enters there).
+        /// </summary>
+        private void FuseLoopTests()
+        {
+            for (int p = 0; p < code.Length; p++)
+            {
+                ref var len = ref code[p];
+                if (len.Op != Op.LdlenI4S || len.Step != 1 || p + 1 >= code.Length) continue;
+                ref var test = ref code[p + 1];
+                int t = len.A & 0xFFFF;
+                if (test.Op == Op.BltI4 && ((int)(test.B >> 16) & 0xFFFF) == t && ((int)test.B & 0xFFFF) != t && 1 + test.Step <= byte.MaxValue)
+                    len = new Instr { Op = Op.BltI4Len, A = test.A, B = (uint)((int)test.B & 0xFFFF) | (long)(len.A >> 16) << 16, Step = (byte)(1 + test.Step), Sp = test.Sp };
+            }
+            for (int p = 0; p < code.Length; p++)
+            {
+                ref var inc = ref code[p];
+                if (inc.Op != Op.AddI4C || (inc.A & 0xFFFF) != inc.A >> 16 || inc.B is < short.MinValue or > short.MaxValue) continue;
+                int x = inc.A & 0xFFFF, at = p + inc.Step;
+                if (at >= code.Length) continue;
+                ref var test = ref code[at];
+                if (((int)test.B & 0xFFFF) != x || at - p + test.Step > byte.MaxValue) continue;
+                long c = (ushort)(short)inc.B;
+                Op fused = test.Op switch { Op.BltI4 => Op.IncBltI4, Op.BltI4C => Op.IncBltI4C, Op.BltI4Len => Op.IncBltI4Len, _ => Op.Nop };
+                if (fused == Op.Nop) continue;
+                long b = fused == Op.IncBltI4C ? (uint)x | c << 16 | (test.B >> 32) << 32 : (uint)x | (test.B & 0xFFFF0000) | c << 32;
+                inc = new Instr { Op = fused, A = test.A, B = b, Step = (byte)(at - p + test.Step), Sp = test.Sp };
+            }
         }
 
         private void Begin(int pc, int height)
@@ -347,6 +379,16 @@ internal static class RegisterForm
                 {
                     var e = stack[^1];
                     if (e.Where == Where.Const || e.Kind is not (K.I4 or K.Ref)) return false;
+                    if (e.Where == Where.Temp && lastWriter >= 0 && lastWriter == emitted.Count - 1 && emitted[lastWriter].Op == Op.AndI4C
+                        && (emitted[lastWriter].A & 0xFFFF) == TempSlot(depth - 1))
+                    {
+                        var and = emitted[lastWriter];
+                        emitted.RemoveAt(lastWriter);
+                        Pop();
+                        Flush();
+                        Emit(new Instr { Op = ins.Op == Op.Brtrue ? Op.BrAndI4C : Op.BrNotAndI4C, A = ins.A, B = (uint)(and.A >> 16) | (long)(int)and.B << 32 }, false);
+                        return true;
+                    }
                     Pop();
                     Flush();
                     bool t = ins.Op == Op.Brtrue;
@@ -425,6 +467,18 @@ internal static class RegisterForm
         {
             var y = stack[^1];
             var x = stack[^2];
+            // `long op (long)int`: the conversion folds into the operator.
+            if (op is Op.Add or Op.Sub && x.Kind == K.I8 && x.Where != Where.Const && y.Where == Where.Temp && lastWriter == emitted.Count - 1
+                && lastWriter >= 0 && emitted[lastWriter].Op == Op.ConvI4I8 && (emitted[lastWriter].A & 0xFFFF) == TempSlot(depth - 1))
+            {
+                int source = emitted[lastWriter].A >> 16;
+                emitted.RemoveAt(lastWriter);
+                int xs8 = SlotOf(x, depth - 2);
+                stack.RemoveRange(stack.Count - 2, 2);
+                Emit(new Instr { Op = op == Op.Add ? Op.AddI8I4 : Op.SubI8I4, A = TempSlot(depth - 2) | xs8 << 16, B = source }, true);
+                PushTemp(K.I8);
+                return true;
+            }
             bool shift = op is Op.Shl or Op.Shr or Op.ShrUn;
             K k = x.Kind;
             if (shift ? k is not (K.I4 or K.I8) || y.Kind != K.I4 : k != y.Kind || !IsPrimitive(k)) return false;

@@ -1553,6 +1553,65 @@ public sealed partial class ScriptInterpreter
                         bp = cf.Base;
                         break;
                     }
+                    case Op.BltI4Len:
+                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.IncBltI4:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
+                        int r = (int)v.Bits + (short)(ins.B >> 32);
+                        v.Bits = r;
+                        pc = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        sp = bp + ins.Sp;
+                        break;
+                    }
+                    case Op.IncBltI4C:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
+                        int r = (int)v.Bits + (short)(ins.B >> 16);
+                        v.Bits = r;
+                        pc = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        sp = bp + ins.Sp;
+                        break;
+                    }
+                    case Op.IncBltI4Len:
+                    {
+                        ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
+                        int r = (int)v.Bits + (short)(ins.B >> 32);
+                        v.Bits = r;
+                        pc = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                        sp = bp + ins.Sp;
+                        break;
+                    }
+                    case Op.AddI8I4:
+                    {
+                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits + (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
+                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        d.Bits = r;
+                        d.Kind = SlotKind.I8;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.SubI8I4:
+                    {
+                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits - (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
+                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        d.Bits = r;
+                        d.Kind = SlotKind.I8;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.BrAndI4C:
+                        pc = ((int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits & (int)(ins.B >> 32)) != 0 ? ins.A : pc + ins.Step;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.BrNotAndI4C:
+                        pc = ((int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits & (int)(ins.B >> 32)) == 0 ? ins.A : pc + ins.Step;
+                        sp = bp + ins.Sp;
+                        break;
                     // End of the register forms.
 
                     default:
