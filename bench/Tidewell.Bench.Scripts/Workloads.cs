@@ -139,3 +139,17 @@ public sealed class Record
     public int A, B, C, D;
     public object? Ref;
 }
+
+/// <summary>Properties over fields, for checking that accessors cost what fields cost.</summary>
+public sealed class Gauge
+{
+    public int Level { get; set; }
+    public float Rate { get; set; } = 0.5f;
+
+    public static int Run(int n)
+    {
+        var g = new Gauge();
+        for (int i = 0; i < n; i++) g.Level = g.Level + (int)(g.Rate * 4) + (i & 1);
+        return g.Level;
+    }
+}

@@ -104,6 +104,8 @@ internal enum Op : byte
     AddI8I4, SubI8I4,
     // Branch on x & mask (B = x | mask << 32): taken when non-zero, or when zero.
     BrAndI4C, BrNotAndI4C,
+    // Float (either size) to int32, int32 to float.
+    ConvFI4, ConvI4R4,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

@@ -639,6 +639,8 @@ internal static class RegisterForm
                 (K.I4, ConvCode.R8) => Op.ConvI4R8,
                 (K.R4, ConvCode.R8) => Op.ConvR4R8,
                 (K.R8, ConvCode.R4) => Op.ConvR8R4,
+                (K.R4 or K.R8, ConvCode.I4) => Op.ConvFI4,
+                (K.I4, ConvCode.R4) => Op.ConvI4R4,
                 _ => Op.ConvS,
             };
             Emit(new Instr { Op = op, A = dst | xs << 16, B = (long)code }, true);

@@ -1422,6 +1422,26 @@ public sealed partial class ScriptInterpreter
                         pc += ins.Step;
                         break;
                     }
+                    case Op.ConvFI4:
+                    {
+                        long r = (int)BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits);
+                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        d.Bits = r;
+                        d.Kind = SlotKind.I4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.ConvI4R4:
+                    {
+                        long r = BitConverter.DoubleToInt64Bits((float)(int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits);
+                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        d.Bits = r;
+                        d.Kind = SlotKind.R4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
                     case Op.ConvR8R4:
                     {
                         long r = BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits));

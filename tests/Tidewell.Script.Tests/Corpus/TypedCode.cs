@@ -164,4 +164,41 @@ public static class Corpus
         for (int i = 0; i < 50; i++) total += Pick((i & 1) == 0, i, -i) + (i > 25 ? i : -i) * (i < 10 ? 3 : 1);
         return total;
     }
+
+    public struct Pair
+    {
+        public int A, B;
+    }
+
+    public class Holder<T>
+    {
+        private T value = default!;
+        public T Value { get => value; set => this.value = value; }
+        public Pair Pair { get; set; }
+        public virtual int Virtual => 1;
+        public int Count { get; private set; }
+        public void Bump() => Count = Count + 1;
+    }
+
+    public sealed class Derived : Holder<string>
+    {
+        public override int Virtual => 2;
+    }
+
+    public static string Properties()
+    {
+        var h = new Holder<int> { Value = 4 };
+        h.Value += 3;
+        var p = h.Pair;
+        p.A = 9;
+        var copy = h.Pair;
+        h.Pair = p;
+        for (int i = 0; i < 5; i++) h.Bump();
+        Holder<string> d = new Derived { Value = "x" };
+        Holder<int>? none = null;
+        string fault;
+        try { fault = none!.Value.ToString(); } catch (NullReferenceException) { fault = "nullget"; }
+        try { none!.Value = 1; } catch (NullReferenceException) { fault += " nullset"; }
+        return $"{h.Value} {copy.A} {h.Pair.A} {h.Count} {d.Value} {d.Virtual} {h.Virtual} {fault}";
+    }
 }
