@@ -106,6 +106,8 @@ internal enum Op : byte
     BrAndI4C, BrNotAndI4C,
     // Float (either size) to int32, int32 to float.
     ConvFI4, ConvI4R4,
+    // obj.f += y, obj.f -= y: A = object | y << 16, B = field index, R = field; AddFldI4C: A = object, B = field index | constant << 32.
+    AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

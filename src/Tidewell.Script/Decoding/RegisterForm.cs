@@ -413,6 +413,7 @@ internal static class RegisterForm
                 case Op.Stfld when ins.R is ScriptField f && !f.IsStatic:
                 {
                     if (stack[^2].Where == Where.Const) return false;
+                    if (TryFieldUpdate(f, depth)) return true;
                     if (stack[^1].Where == Where.Const) Materialize(depth - 1);
                     var value = Pop();
                     var obj = Pop();
@@ -462,6 +463,46 @@ internal static class RegisterForm
                     return false;
             }
         }
+
+        /// <summary>
+        /// `obj.f = obj.f + y` (and `- y`) on a variable's object, where the field load and the operator are this group's:
+        /// one instruction updates the field in place. Only instructions that write temps and cannot throw anything
+        /// but the same NullReferenceException may lie between the load and the operator.
+        /// </summary>
+        private bool TryFieldUpdate(ScriptField f, int depth)
+        {
+            var value = stack[^1];
+            var obj = stack[^2];
+            if (obj.Where != Where.Var || value.Where != Where.Temp || lastWriter < 0 || lastWriter != emitted.Count - 1) return false;
+            var op = emitted[lastWriter];
+            if ((op.A & 0xFFFF) != TempSlot(depth - 1)) return false;
+            Op fused = op.Op switch { Op.AddR4 => Op.AddFldR4, Op.SubR4 => Op.SubFldR4, Op.AddI4 => Op.AddFldI4, Op.AddI4C => Op.AddFldI4C, _ => Op.Nop };
+            if (fused == Op.Nop) return false;
+            int loaded = op.A >> 16;
+            if (loaded < evalBase) return false;
+            for (int k = lastWriter - 1; k >= 0; k--)
+            {
+                var e = emitted[k];
+                if (e.Op == Op.LdfldS && (e.A & 0xFFFF) == loaded)
+                {
+                    if (e.A >> 16 != obj.Var || e.B != f.Index) return false;
+                    if (fused != Op.AddFldI4C && (int)op.B == loaded) return false;
+                    emitted.RemoveAt(k);
+                    stack.RemoveRange(stack.Count - 2, 2);
+                    var update = fused == Op.AddFldI4C
+                        ? new Instr { Op = fused, A = obj.Var, B = (uint)f.Index | op.B << 32, R = f }
+                        : new Instr { Op = fused, A = obj.Var | (int)op.B << 16, B = f.Index, R = f };
+                    emitted[^1] = update;
+                    lastWriter = -1;
+                    return true;
+                }
+                if ((e.A & 0xFFFF) < evalBase || !Pure(e.Op)) return false;
+            }
+            return false;
+        }
+
+        private static bool Pure(Op op) => op is >= Op.AddI4 and <= Op.ShrI4C or >= Op.AddI8 and <= Op.MulI8C or >= Op.AddR4 and <= Op.DivR8C
+            or >= Op.ConvI4I8 and <= Op.ConvR8R4 or Op.ConvFI4 or Op.ConvI4R4 or Op.MovP or Op.LdcS or Op.LdfldS or Op.AddI8I4 or Op.SubI8I4;
 
         private bool Binary(Op op, int depth)
         {

@@ -1632,6 +1632,50 @@ public sealed partial class ScriptInterpreter
                         pc = ((int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits & (int)(ins.B >> 32)) == 0 ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
+                    case Op.AddFldR4:
+                    {
+                        int at = bp + (ins.A & 0xFFFF);
+                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        ref Slot v = ref store.Slots[(int)ins.B];
+                        v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
+                        v.Kind = SlotKind.R4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.SubFldR4:
+                    {
+                        int at = bp + (ins.A & 0xFFFF);
+                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        ref Slot v = ref store.Slots[(int)ins.B];
+                        v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
+                        v.Kind = SlotKind.R4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.AddFldI4:
+                    {
+                        int at = bp + (ins.A & 0xFFFF);
+                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        ref Slot v = ref store.Slots[(int)ins.B];
+                        v.Bits = (int)v.Bits + (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
+                        v.Kind = SlotKind.I4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.AddFldI4C:
+                    {
+                        int at = bp + (ins.A & 0xFFFF);
+                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        ref Slot v = ref store.Slots[(int)ins.B];
+                        v.Bits = (int)v.Bits + (int)(ins.B >> 32);
+                        v.Kind = SlotKind.I4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
                     // End of the register forms.
 
                     default:

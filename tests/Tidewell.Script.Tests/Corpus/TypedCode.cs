@@ -201,4 +201,26 @@ public static class Corpus
         try { none!.Value = 1; } catch (NullReferenceException) { fault += " nullset"; }
         return $"{h.Value} {copy.A} {h.Pair.A} {h.Count} {d.Value} {d.Virtual} {h.Virtual} {fault}";
     }
+
+    public static string FieldUpdates()
+    {
+        var a = new Box { Value = 1.25f, Count = 3 };
+        var b = a;
+        float step = 0.5f;
+        int side = 0;
+        for (int i = 0; i < 10; i++)
+        {
+            a.Value += step * i;
+            a.Value -= 0.125f;
+            a.Count += i;
+            a.Count++;
+            b.Count += a.Count & 3;
+        }
+        a.Value += (b.Value = 2f);
+        a.Count += (b.Count = 7) + a.Count;
+        Box? none = null;
+        try { none!.Count += (side = 5); } catch (NullReferenceException) { side += 100; }
+        try { none!.Value += step * (side = 9); } catch (NullReferenceException) { side += 1000; }
+        return $"{a.Value:R} {a.Count} {side}";
+    }
 }
