@@ -266,7 +266,7 @@ public sealed partial class ScriptInterpreter
                         if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
-                        if (d < frameLimit && nb + mb.FrameSize <= s.Length)
+                        if (d < frameLimit && nb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
                         {
                             ref Frame nf = ref frames[d];
                             nf.Body = mb;
@@ -341,7 +341,7 @@ public sealed partial class ScriptInterpreter
                         }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
-                        if (d < frameLimit && tb + mb.FrameSize <= s.Length)
+                        if (d < frameLimit && tb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
                         {
                             ref Frame nf = ref frames[d];
                             nf.Body = mb;
@@ -1520,8 +1520,8 @@ public sealed partial class ScriptInterpreter
                             Unsafe.Add(ref o0, dst) = Unsafe.As<object[]>(arr)[i];
                             Unsafe.Add(ref s0, dst) = Slot.Obj;
                         }
-                        else if (arr is int[] ia && (uint)i < (uint)ia.Length) Unsafe.Add(ref s0, dst) = Slot.FromI4(ia[i]);
-                        else if (arr is float[] fa && (uint)i < (uint)fa.Length) Unsafe.Add(ref s0, dst) = Slot.FromR4(fa[i]);
+                        else if (arr is int[] ia && (uint)i < (uint)ia.Length) { Unsafe.Add(ref s0, dst).Bits = ia[i]; Unsafe.Add(ref s0, dst).Kind = SlotKind.I4; }
+                        else if (arr is float[] fa && (uint)i < (uint)fa.Length) { Unsafe.Add(ref s0, dst).Bits = BitConverter.DoubleToInt64Bits(fa[i]); Unsafe.Add(ref s0, dst).Kind = SlotKind.R4; }
                         else LoadElement(arr, i, dst, pc, sp);
                         sp = bp + ins.Sp;
                         pc += ins.Step;
@@ -1543,7 +1543,9 @@ public sealed partial class ScriptInterpreter
                     case Op.LdlenS:
                     {
                         var array = Unsafe.Add(ref o0, bp + (ins.A >> 16)) as Array ?? throw NullArray(pc, sp);
-                        Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF)) = Slot.FromI8(array.Length);
+                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        d.Bits = array.Length;
+                        d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1551,7 +1553,9 @@ public sealed partial class ScriptInterpreter
                     case Op.LdlenI4S:
                     {
                         var array = Unsafe.Add(ref o0, bp + (ins.A >> 16)) as Array ?? throw NullArray(pc, sp);
-                        Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF)) = Slot.FromI4(array.Length);
+                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        d.Bits = array.Length;
+                        d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
