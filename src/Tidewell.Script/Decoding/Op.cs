@@ -62,6 +62,9 @@ internal enum Op : byte
     // R = field: `dup; ldfld`.
     DupLdfld,
 
+    // Spans, inline arrays and stackalloc buffers (Runtime/Spans): A = SpanCode, B = pops << 8 | pushes, R = operand.
+    SpanOp,
+
     // Register forms (RegisterForm.cs): typed instructions over frame slots, which never test a slot's kind.
     // A = destination | first operand << 16 (frame offsets); B = second operand's offset or a constant. Branches:
     // A = target, B = first | second << 16, or first | constant << 32. Generic forms carry their operator in B's bits 32 and up
