@@ -290,3 +290,5 @@ public class SpeedObjectSize
     [Benchmark(OperationsPerInvoke = Count)]
     public object? Interpreter() => domain.Invoke(make, null, args);
 }
+
+public class SpeedSpanParsing : SpanParsing;
