@@ -37,6 +37,7 @@ public sealed partial class ScriptDomain
         Special = new SpecialMembers(this);
         Delegates = new DelegateFactory(this);
         Special.RegisterBuiltIns();
+        PrimitiveMembers.Register(this);
     }
 
     /// <summary>Loads a module (and its portable PDB when <paramref name="symbols"/> is given). A stream that is not a module is refused with nothing registered.</summary>
@@ -57,7 +58,7 @@ public sealed partial class ScriptDomain
         {
             loaded = new LoadedModule(this, image);
         }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not ScriptLoadException)
         {
             throw new ScriptLoadException($"the stream is not a .NET module ({image.Length} bytes): {e.Message}", e);
         }
@@ -74,7 +75,7 @@ public sealed partial class ScriptDomain
             {
                 loaded.Symbols = (symbolReader ?? new DebugSymbolReader()).Read(symbols);
             }
-            catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or IOException or ArgumentException)
+            catch (Exception e) when (e is not ScriptLoadException)
             {
                 throw new ScriptLoadException($"the symbol stream is not a portable PDB: {e.Message}", e);
             }
@@ -98,11 +99,11 @@ public sealed partial class ScriptDomain
         return hotFixTypes.GetValueOrDefault(fullName.Replace('/', '+'));
     }
 
-    /// <summary>
-    /// Runs <paramref name="method"/> with CLR-object arguments on the calling thread's interpreter. A hot-fix exception
-    /// surfaces as a <see cref="ScriptException"/> on the thread that created the domain, and as itself on other threads.
-    /// </summary>
-    public object? Invoke(ScriptMethod method, object? instance, params object?[]? args)
+    /// <summary>Runs <paramref name="method"/> with CLR-object arguments on the calling thread's interpreter. A hot-fix exception surfaces as a <see cref="ScriptException"/>.</summary>
+    public object? Invoke(ScriptMethod method, object? instance, params object?[]? args) => Invoke(method, instance, args, fromDelegate: false);
+
+    /// <summary>The call behind <see cref="Invoke(ScriptMethod, object?, object?[])"/>; a delegate's call surfaces failures as <see cref="Surface"/> says.</summary>
+    internal object? Invoke(ScriptMethod method, object? instance, object?[]? args, bool fromDelegate)
     {
         ArgumentNullException.ThrowIfNull(method);
         ThrowIfUnloaded();
@@ -112,17 +113,10 @@ public sealed partial class ScriptDomain
         {
             return interp.Invoke(method, instance, args);
         }
-        catch (Exception e) when (outermost && e is not ScriptException and not ArgumentException)
+        catch (Exception e) when (outermost && e is not ScriptException && (e is not ArgumentException || interp.TraceOf(e).Length > 0))
         {
             interp.Reset();
-            var surfaced = Surface(interp, e);
-            if (ReferenceEquals(surfaced, e)) throw;
-            throw surfaced;
-        }
-        catch (ArgumentException e) when (outermost && interp.TraceOf(e).Length > 0)
-        {
-            interp.Reset();
-            var surfaced = Surface(interp, e);
+            var surfaced = fromDelegate ? Surface(interp, e) : Wrap(InternalErrors.Named(e) ?? e);
             if (ReferenceEquals(surfaced, e)) throw;
             throw surfaced;
         }

@@ -7,7 +7,7 @@ namespace Tidewell.Script;
 /// <summary>Turns a method's IL into the decoded instruction form, resolving every operand once.</summary>
 internal static partial class Decoder
 {
-    public static MethodBody Decode(ScriptMethod method)
+    private static MethodBody DecodeBody(ScriptMethod method)
     {
         var type = method.DeclaringType;
         var module = type.Module!;
@@ -125,7 +125,9 @@ internal static partial class Decoder
         foreach (ref var instr in code.AsSpan())
             if (instr.Op == Op.Leave) instr.R = PlanLeave(body, (int)instr.B, instr.A);
         Validate(method, body);
+        Inliner.Apply(body);
         StackCheck.Apply(body);
+        RegisterForm.Apply(body);
         Fusion.Apply(body);
         return body;
     }

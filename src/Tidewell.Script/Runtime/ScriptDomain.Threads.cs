@@ -27,9 +27,10 @@ public sealed partial class ScriptDomain
     public ScriptInterpreter Interpreter => Environment.CurrentManagedThreadId == homeThread ? home : others.Value!;
 
     /// <summary>
-    /// What leaves the outermost hot-fix call of a thread. On the domain's own thread the host gets a ScriptException with
-    /// the hot-fix stack; on another thread the caller is the task, thread or pool that ran the code, and it gets the
-    /// exception itself, as native code would hand it over (a faulted task's inner exception, an unhandled one).
+    /// What leaves a delegate of hot-fix code that host code called as the outermost hot-fix call of its thread. On the
+    /// domain's own thread the host gets a ScriptException with the hot-fix stack; on another thread the caller is the
+    /// task, thread or pool that ran the code, and it gets the exception itself, as native code would hand it over (a
+    /// faulted task's inner exception, an unhandled one). Its hot-fix stack stays readable (HotFixStackTrace).
     /// </summary>
     internal Exception Surface(ScriptInterpreter interpreter, Exception e)
     {

@@ -61,8 +61,9 @@ public sealed partial class ScriptInterpreter
 
     /// <summary>
     /// Runs the filter of <paramref name="clause"/> for the frame at <paramref name="depth"/> while the frames above it
-    /// are still live: in a frame of its own over the owner's arguments and locals, its stack above everything in use.
-    /// An exception inside the filter means false.
+    /// are still live. The filter gets a frame of its own above everything in use, over a copy of the owner's
+    /// arguments and locals (the owner's evaluation slots may hold the live frames' arguments); what the filter
+    /// writes to them is copied back. An exception inside the filter means false.
     /// </summary>
     private bool RunFilter(int depth, Clause clause, Exception ex)
     {
@@ -71,21 +72,24 @@ public sealed partial class ScriptInterpreter
         var savedSearched = searched;
         var savedChosen = chosen;
         ref Frame innermost = ref Frames[Depth];
-        int at = Math.Max(Top, innermost.Base + innermost.Body.FrameSize);
+        int nb = Math.Max(Top, innermost.Base + innermost.Body.FrameSize);
         var owner = Frames[depth];
         int fd = Depth + 1;
         if (fd >= Domain.MaxCallDepth) return false;
         if (fd >= Frames.Length) Array.Resize(ref Frames, Frames.Length * 2);
-        EnsureStack(at + owner.Body.FrameSize + 1);
-        S[at] = Slot.Obj;
-        O[at] = ExceptionValue(ex);
+        int vars = owner.Body.ArgCount + owner.Body.LocalCount;
+        EnsureStack(nb + owner.Body.FrameSize + 1);
+        Array.Copy(S, owner.Base, S, nb, vars);
+        Array.Copy(O, owner.Base, O, nb, vars);
+        S[nb + vars] = Slot.Obj;
+        O[nb + vars] = ExceptionValue(ex);
         ref Frame ff = ref Frames[fd];
         ff.Body = owner.Body;
-        ff.Base = owner.Base;
+        ff.Base = nb;
         ff.Pc = clause.FilterStart;
-        ff.Sp = at + 1;
+        ff.Sp = nb + vars + 1;
         Depth = fd;
-        Top = at + 1;
+        Top = nb + owner.Body.FrameSize;
         filterFrames.Add(fd);
         try
         {
@@ -101,12 +105,14 @@ public sealed partial class ScriptInterpreter
         {
             filterFrames.RemoveAt(filterFrames.Count - 1);
             if (conts.Count > contCount) conts.RemoveRange(contCount, conts.Count - contCount);
+            Array.Copy(S, nb, S, owner.Base, vars);
+            Array.Copy(O, nb, O, owner.Base, vars);
+            Array.Clear(O, nb, owner.Body.FrameSize);
             Depth = savedDepth;
             Top = savedTop;
             resume = savedResume;
             searched = savedSearched;
             chosen = savedChosen;
-            O[at] = null;
         }
     }
 }

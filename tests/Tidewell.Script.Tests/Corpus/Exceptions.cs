@@ -226,4 +226,31 @@ public static class Corpus
         try { throw new ArgumentException("a"); }
         catch (Exception e) { return e.GetType().Name + " " + (e.GetType() == typeof(ArgumentException)); }
     }
+
+    static int Deep(int n, ref string log)
+    {
+        int mine = n * 10;
+        try
+        {
+            if (n == 0) throw new GameError("deep", 6);
+            return Deep(n - 1, ref log) + mine;
+        }
+        finally { log += mine + ";"; }
+    }
+
+    static bool Busy(GameError e, ref int seen)
+    {
+        int a = e.Code, b = a * 2, c = b + a;
+        seen = c;
+        return c == 18;
+    }
+
+    public static string FilterLeavesLiveFramesIntact()
+    {
+        string log = "";
+        int seen = 0;
+        try { Deep(3, ref log); }
+        catch (GameError e) when (Busy(e, ref seen)) { log += "caught" + seen; }
+        return log;
+    }
 }
