@@ -31,6 +31,26 @@ public sealed class AllocationTests
                 return sum;
             }
             static int Count(System.ReadOnlySpan<int> xs) => xs.Length;
+
+            sealed class Body { public float X; public float V = 0.5f; public int Hits; public int Level { get; set; } }
+
+            // Typed register forms: long and float arithmetic, field updates, array loads, accessors, loop tests.
+            public static long Typed(int n)
+            {
+                var bodies = new Body[] { new Body(), new Body(), new Body(), new Body() };
+                long sum = 0;
+                for (int i = 0; i < n; i++)
+                {
+                    var b = bodies[i & 3];
+                    b.X += b.V * 0.016f;
+                    b.Hits++;
+                    b.Level = b.Level + (i & 1);
+                    sum += (i * 7) ^ (i >> 3);
+                    if ((i & 1023) == 0) sum -= i;
+                    if (b.X > 100f) b.X = 0;
+                }
+                return sum + (long)bodies[0].X + bodies[1].Hits + bodies[2].Level;
+            }
         }
         """;
 
@@ -45,10 +65,12 @@ public sealed class AllocationTests
         var work = domain.GetType("Work")!;
         var fib = work.GetMethod("Fib", 1)!;
         var mix = work.GetMethod("Mix", 4)!;
+        var typed = work.GetMethod("Typed", 1)!;
         object?[] small = [5], large = [20];
         object?[] mixSmall = [10, 3L, 0.5, true], mixLarge = [20000, 3L, 0.5, true];
         domain.Invoke(fib, null, large);
         domain.Invoke(mix, null, mixLarge);
+        domain.Invoke(typed, null, 20000);
 
         long Measure(ScriptMethod m, object?[] args)
         {
@@ -63,5 +85,6 @@ public sealed class AllocationTests
         var spans = work.GetMethod("Spans", 1)!;
         domain.Invoke(spans, null, [5000]);
         Assert.Equal(Measure(spans, [10]), Measure(spans, [5000]));
+        Assert.Equal(Measure(typed, [10]), Measure(typed, [20000]));
     }
 }
