@@ -80,6 +80,48 @@ internal sealed partial class ModuleCheck
         userStrings = md.MetadataPointer + md.GetHeapMetadataOffset(HeapIndex.UserString);
     }
 
+    private const int BodiesPerChunk = 256;
+
+    /// <summary>Every body, by method row. A big module's bodies are checked on several threads; the fault named is still the first by row.</summary>
+    private void CheckBodies()
+    {
+        int count = Rows(TableIndex.MethodDef);
+        int chunks = (count + BodiesPerChunk - 1) / BodiesPerChunk;
+        if (chunks <= 2 || Environment.ProcessorCount == 1)
+        {
+            CheckBodies(1, count);
+            return;
+        }
+        _ = pe.GetEntireImage();
+        var faults = new Exception?[chunks];
+        Parallel.For(0, chunks, () => new ModuleCheck(this), (chunk, state, lane) =>
+        {
+            int first = 1 + chunk * BodiesPerChunk;
+            try
+            {
+                lane.CheckBodies(first, Math.Min(count, first + BodiesPerChunk - 1));
+            }
+            catch (Exception e)
+            {
+                faults[chunk] = e is ScriptLoadException ? e : new ScriptLoadException($"the module is damaged: {lane.SafeWhere()}: {e.Message}", e);
+                state.Break();
+            }
+            return lane;
+        }, _ => { });
+        foreach (var fault in faults)
+            if (fault != null) throw fault;
+    }
+
+    private void CheckBodies(int first, int last)
+    {
+        for (int row = first; row <= last; row++)
+        {
+            At("method", row);
+            var m = md.GetMethodDefinition(MetadataTokens.MethodDefinitionHandle(row));
+            CheckBody(m, methodParams[row], methodHasThis[row], typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], methodGeneric[row]);
+        }
+    }
+
     private unsafe void CheckBody(MethodDefinition m, int paramCount, bool hasThis, int typeParams, int generic)
     {
         bool isStatic = (m.Attributes & MethodAttributes.Static) != 0;

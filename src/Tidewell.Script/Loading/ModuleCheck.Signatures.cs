@@ -171,7 +171,7 @@ internal sealed partial class ModuleCheck
         int count = Rows(TableIndex.TypeSpec);
         for (int row = 1; row <= count; row++)
         {
-            where = $"type specification row {row}";
+            At("type specification", row);
             var s = md.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row));
             var blob = Blob(s.Signature, "its signature");
             specFrom = row;
@@ -196,7 +196,7 @@ internal sealed partial class ModuleCheck
                 if (outs == null || edge >= outs.Count) { state[node] = 2; continue; }
                 stack.Push((node, edge + 1));
                 int to = outs[edge];
-                if (state[to] == 1) { where = $"type specification row {to}"; throw Fault("it contains itself"); }
+                if (state[to] == 1) { At("type specification", to); throw Fault("it contains itself"); }
                 if (state[to] == 0) { state[to] = 1; stack.Push((to, 0)); }
             }
         }
