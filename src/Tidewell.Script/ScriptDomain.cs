@@ -101,6 +101,7 @@ public sealed partial class ScriptDomain
     public object? Invoke(ScriptMethod method, object? instance, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(method);
+        ThrowIfUnloaded();
         var interp = Interpreter;
         bool outermost = interp.Depth < 0;
         try

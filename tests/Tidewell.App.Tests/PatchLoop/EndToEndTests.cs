@@ -14,7 +14,7 @@ public sealed class EndToEndTests : IClassFixture<ModuleBuilds>
 
     public EndToEndTests(ModuleBuilds builds) => this.builds = builds;
 
-    private static (int code, string output) RunGame(InstallFolders install, string channelUrl)
+    internal static (int code, string output) RunGame(InstallFolders install, string channelUrl)
     {
         ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
