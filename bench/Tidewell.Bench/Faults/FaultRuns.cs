@@ -20,12 +20,13 @@ public static class FaultRuns
         int faults = what switch
         {
             "modules" => Groups.Sum(g => RunModule(g, ModuleCompiler.Compile(File.ReadAllText(CorpusPath(g)), true, g).Image, "Corpus", first, count)),
+            "install" => BigInstallRun.Run(Option(args, "--megabytes", 500), first),
             "sample" => RunModule("sample module", File.ReadAllBytes(Path.Combine(RepoRoot(), "Assets/Tidewell/bundle/dll/hotfix.dll.bytes")), null, first, count),
             _ => -1,
         };
         if (faults < 0)
         {
-            Console.Error.WriteLine("usage: faults [modules|sample] [--count N] [--first SEED]");
+            Console.Error.WriteLine("usage: faults [modules|sample] [--count N] [--first SEED] | faults install [--megabytes N] [--first SEED]");
             return 2;
         }
         return faults == 0 ? 0 : 1;
