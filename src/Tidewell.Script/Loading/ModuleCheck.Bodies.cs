@@ -133,8 +133,14 @@ internal sealed partial class ModuleCheck
         if (!body.LocalSignature.IsNil)
         {
             Row(body.LocalSignature, "its local signature", false, HandleKind.StandaloneSignature);
-            var lb = Blob(md.GetStandaloneSignature(body.LocalSignature).Signature, "its local signature");
-            locals = LocalSignature(ref lb, new Arity(typeParams, generic));
+            int sig = MetadataTokens.GetRowNumber(body.LocalSignature);
+            locals = localCount[sig];
+            if (locals < 0) throw Fault("its local signature is not a local signature");
+            if (localGeneric[sig])
+            {
+                var lb = md.GetBlobReader(md.GetStandaloneSignature(body.LocalSignature).Signature);
+                LocalSignature(ref lb, new Arity(typeParams, generic));
+            }
         }
         var il = body.GetILReader();
         CheckCode(new ReadOnlySpan<byte>(il.StartPointer, il.Length), paramCount + (hasThis ? 1 : 0), locals);
@@ -238,8 +244,7 @@ internal sealed partial class ModuleCheck
         if (row < 1 || row > rows[table]) throw Fault($"IL_{at:x4}: the token 0x{token:x8} names a row that does not exist");
         if (table == (int)HandleKind.MemberReference && use != TokenUse.Other)
         {
-            var blob = md.GetBlobReader(md.GetMemberReference(MetadataTokens.MemberReferenceHandle(row)).Signature);
-            bool isField = blob.RemainingBytes > 0 && (blob.ReadByte() & 0x0F) == 0x06;
+            bool isField = memberIsField[row];
             if (isField != (use == TokenUse.Field)) throw Fault($"IL_{at:x4}: the token 0x{token:x8} names a {(isField ? "field" : "method")} where a {(use == TokenUse.Field ? "field" : "method")} is needed");
         }
     }

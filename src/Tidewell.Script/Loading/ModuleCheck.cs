@@ -23,6 +23,11 @@ internal sealed partial class ModuleCheck
     private readonly int[] methodParams;
     private readonly bool[] methodHasThis;
     private readonly int[] methodGeneric;
+    // Per standalone signature: its local count (-1: not a local signature) and whether it names generic parameters;
+    // per member reference: whether it is a field. Bodies look these up instead of decoding them again.
+    private readonly int[] localCount;
+    private readonly bool[] localGeneric;
+    private readonly bool[] memberIsField;
     // Where the check is, kept as a row and formatted only for a fault: a string per row would cost more than the check.
     private string whereKind = "the module";
     private int whereRow;
@@ -54,6 +59,9 @@ internal sealed partial class ModuleCheck
         methodParams = new int[methods];
         methodHasThis = new bool[methods];
         methodGeneric = new int[methods];
+        localCount = new int[rows[(int)TableIndex.StandAloneSig] + 1];
+        localGeneric = new bool[localCount.Length];
+        memberIsField = new bool[rows[(int)TableIndex.MemberRef] + 1];
     }
 
     /// <summary>A lane for checking bodies on another thread: the tables' facts shared, the walking state its own.</summary>
@@ -69,6 +77,9 @@ internal sealed partial class ModuleCheck
         methodParams = shared.methodParams;
         methodHasThis = shared.methodHasThis;
         methodGeneric = shared.methodGeneric;
+        localCount = shared.localCount;
+        localGeneric = shared.localGeneric;
+        memberIsField = shared.memberIsField;
         PrepareBodies();
     }
 
@@ -292,6 +303,7 @@ internal sealed partial class ModuleCheck
             {
                 blob.Reset();
                 FieldSignature(ref blob, Unbounded, 0);
+                memberIsField[row] = true;
             }
             else
             {
@@ -385,10 +397,13 @@ internal sealed partial class ModuleCheck
             At("standalone signature", row);
             var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
             var blob = Blob(s.Signature, "its signature");
+            localCount[row] = -1;
             if (blob.RemainingBytes > 0 && blob.ReadByte() == 0x07)
             {
                 blob.Reset();
-                LocalSignature(ref blob, Unbounded);
+                sawGenericParameter = false;
+                localCount[row] = LocalSignature(ref blob, Unbounded);
+                localGeneric[row] = sawGenericParameter;
             }
             else
             {
