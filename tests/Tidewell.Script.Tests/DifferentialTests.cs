@@ -48,6 +48,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(DelegatesEntries))]
     public void DelegatesAndClosures(string entry, bool release) => Differential.Check("Delegates", entry, release);
 
+    public static TheoryData<string, bool> TypedCodeEntries => Differential.Entries("TypedCode");
+
+    [Theory, MemberData(nameof(TypedCodeEntries))]
+    public void TypedCode(string entry, bool release) => Differential.Check("TypedCode", entry, release);
+
     public static TheoryData<string, bool> IteratorsEntries => Differential.Entries("Iterators");
 
     [Theory, MemberData(nameof(IteratorsEntries))]
@@ -67,4 +72,14 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(HostCallsEntries))]
     public void HostCallsAndHostGenerics(string entry, bool release) => Differential.Check("HostCalls", entry, release);
+
+    public static TheoryData<string, bool> SpansEntries => Differential.Entries("Spans");
+
+    [Theory, MemberData(nameof(SpansEntries))]
+    public void SpansStackallocAndInlineArrays(string entry, bool release) => Differential.Check("Spans", entry, release);
+
+    public static TheoryData<string, bool> CollectionExpressionsEntries => Differential.Entries("CollectionExpressions");
+
+    [Theory, MemberData(nameof(CollectionExpressionsEntries))]
+    public void CollectionExpressions(string entry, bool release) => Differential.Check("CollectionExpressions", entry, release);
 }

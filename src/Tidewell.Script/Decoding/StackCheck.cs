@@ -53,9 +53,10 @@ internal static class StackCheck
             }
         }
         body.MaxStack = max;
+        body.StackHeights = height;
     }
 
-    private static (int Pop, int Push) Effect(ref Instr ins, MethodBody body)
+    internal static (int Pop, int Push) Effect(ref Instr ins, MethodBody body)
     {
         switch (ins.Op)
         {
@@ -84,6 +85,7 @@ internal static class StackCheck
             case Op.NewObj: return (((ScriptMethod)ins.R!).ParameterCount, 1);
             case Op.CallHost: { var h = (HostSite)ins.R!; return (h.StackArgs, h.ReturnRecord != null ? 1 : 0); }
             case Op.NewObjHost: return (((HostSite)ins.R!).StackArgs, 1);
+            case Op.SpanOp: return ((int)(ins.B >> 8), (int)(ins.B & 0xFF));
             default: throw new ScriptRuntimeException($"{body.Method}: no stack effect known for {ins.Op}");
         }
     }

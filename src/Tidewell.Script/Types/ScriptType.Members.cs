@@ -68,7 +68,11 @@ public sealed partial class ScriptType
                     var impl = reader.GetMethodImplementation(ih);
                     try
                     {
-                        list.Add((Module.ResolveMethod(impl.MethodBody, Context), Module.ResolveMethod(impl.MethodDeclaration, Context)));
+                        var body = Module.ResolveMethod(impl.MethodBody, Context);
+                        // A method definition token names the generic definition's method; this instantiation has its own.
+                        if (Definition != null && ReferenceEquals(body.DeclaringType, Definition))
+                            body = Methods.FirstOrDefault(m => m.Handle == body.Handle) ?? body;
+                        list.Add((body, Module.ResolveMethod(impl.MethodDeclaration, Context)));
                     }
                     catch (ScriptRuntimeException) { }
                 }

@@ -86,7 +86,7 @@ public sealed class StartupTests : StartupTestBase
     public void AFailureInTheRegistrationsIsLoggedAndCheckHotFixStillRuns()
     {
         WriteBundle(Streaming, TestModules.Entrance("streaming"));
-        AppMain.registrationFault = () => throw new InvalidOperationException("row 1 refused");
+        AppMain.registrationFault = row => throw new InvalidOperationException("row " + row + " refused");
 
         AppMain app = StartUp();
 
