@@ -1,0 +1,478 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using System.Linq;
+using System.Numerics;
+using System.Text;
+
+public enum Element { Neutral, Fire, Ice, Storm }
+
+[Flags]
+public enum Status { None = 0, Burning = 1, Frozen = 2, Stunned = 4, Shielded = 8 }
+
+public struct Vec2(float x, float y) : IEquatable<Vec2>
+{
+    public float X = x, Y = y;
+    public readonly float Length => MathF.Sqrt(X * X + Y * Y);
+    public static Vec2 operator +(Vec2 a, Vec2 b) => new(a.X + b.X, a.Y + b.Y);
+    public static Vec2 operator -(Vec2 a, Vec2 b) => new(a.X - b.X, a.Y - b.Y);
+    public static Vec2 operator *(Vec2 a, float k) => new(a.X * k, a.Y * k);
+    public static Vec2 operator -(Vec2 a) => new(-a.X, -a.Y);
+    public static bool operator ==(Vec2 a, Vec2 b) => a.Equals(b);
+    public static bool operator !=(Vec2 a, Vec2 b) => !a.Equals(b);
+    public readonly Vec2 Normalized() { float l = Length; return l == 0 ? this : new Vec2(X / l, Y / l); }
+    public readonly bool Equals(Vec2 o) => X == o.X && Y == o.Y;
+    public override readonly bool Equals(object obj) => obj is Vec2 v && Equals(v);
+    public override readonly int GetHashCode() => HashCode.Combine(X, Y);
+    public override readonly string ToString() => string.Create(CultureInfo.InvariantCulture, $"({X:0.##}, {Y:0.##})");
+}
+
+public sealed class Fighter(string name, int maxHp, int attack, int defence, Element element)
+{
+    public string Name => name;
+    public int MaxHp => maxHp;
+    public int Hp { get; private set; } = maxHp;
+    public int Attack => attack;
+    public int Defence => defence;
+    public Element Element => element;
+    public Status Status { get; set; }
+    public bool Alive => Hp > 0;
+
+    public event Action<Fighter, int> Damaged;
+    public event EventHandler<string> Died;
+
+    public void Take(int amount)
+    {
+        if (!Alive) return;
+        Hp = Math.Max(0, Hp - amount);
+        Damaged?.Invoke(this, amount);
+        if (Hp == 0) Died?.Invoke(this, name + " falls");
+    }
+
+    public override string ToString() => $"{name}[{Hp}/{maxHp}]";
+}
+
+public static class Formula
+{
+    public static double Multiplier(Element attacker, Element defender) => (attacker, defender) switch
+    {
+        (Element.Fire, Element.Ice) => 2.0,
+        (Element.Ice, Element.Fire) => 0.5,
+        (Element.Storm, not Element.Storm) => 1.25,
+        (var a, var d) when a == d && a != Element.Neutral => 0.75,
+        _ => 1.0,
+    };
+
+    public static int Damage(Fighter a, Fighter d, double roll, bool crit)
+    {
+        double baseDmg = a.Attack * (100.0 / (100.0 + d.Defence));
+        double dmg = baseDmg * Multiplier(a.Element, d.Element) * (0.9 + roll * 0.2);
+        if (crit) dmg *= 1.5;
+        if ((d.Status & Status.Shielded) != 0) dmg *= 0.6;
+        return (int)Math.Round(dmg, MidpointRounding.AwayFromZero);
+    }
+
+    public static float Falloff(float distance, float radius) =>
+        distance >= radius ? 0f : MathF.Pow(1f - distance / radius, 2f) * MathF.Cos(distance / radius * MathF.PI / 4f);
+}
+
+public sealed class Rng(uint seed)
+{
+    private uint state = seed == 0 ? 1u : seed;
+    public uint Next()
+    {
+        state ^= state << 13;
+        state ^= state >> 17;
+        state ^= state << 5;
+        return state;
+    }
+    public double NextDouble() => Next() / (double)uint.MaxValue;
+    public int Range(int lo, int hi) => lo + (int)(Next() % (uint)(hi - lo));
+}
+
+public interface IStat<TSelf> where TSelf : IStat<TSelf>
+{
+    static abstract TSelf Zero { get; }
+    static abstract TSelf operator +(TSelf a, TSelf b);
+    static virtual string Unit => "pt";
+}
+
+public readonly record struct Armour(int Value) : IStat<Armour>
+{
+    public static Armour Zero => new(0);
+    public static Armour operator +(Armour a, Armour b) => new(a.Value + b.Value);
+    public static string Unit => "ar";
+}
+
+public readonly record struct Haste(float Value) : IStat<Haste>
+{
+    public static Haste Zero => new(0f);
+    public static Haste operator +(Haste a, Haste b) => new(a.Value + b.Value);
+}
+
+public static class Stats
+{
+    public static T Total<T>(IEnumerable<T> parts) where T : IStat<T>
+    {
+        T sum = T.Zero;
+        foreach (var p in parts) sum += p;
+        return sum;
+    }
+
+    public static string UnitOf<T>() where T : IStat<T> => T.Unit;
+
+    public static T Lerp<T>(T a, T b, T t) where T : IFloatingPoint<T> => a + (b - a) * t;
+
+    public static T SumAll<T>(ReadOnlySpan<T> values) where T : INumber<T>
+    {
+        T acc = T.Zero;
+        foreach (var v in values) acc += v;
+        return acc;
+    }
+
+    public static T Clamp01<T>(T v) where T : INumber<T> => T.Clamp(v, T.Zero, T.One);
+}
+
+public readonly record struct Cell(int X, int Y)
+{
+    public int Manhattan(Cell o) => Math.Abs(X - o.X) + Math.Abs(Y - o.Y);
+}
+
+public static class Grid
+{
+    public static readonly string[] Map =
+    [
+        "S....#....",
+        ".###.#.##.",
+        ".#...#..#.",
+        ".#.###..#.",
+        ".#......#G",
+        ".######.#.",
+        "..........",
+    ];
+
+    public static bool Walkable(Cell c) => c.Y >= 0 && c.Y < Map.Length && c.X >= 0 && c.X < Map[c.Y].Length && Map[c.Y][c.X] != '#';
+
+    public static Cell Find(char ch)
+    {
+        for (int y = 0; y < Map.Length; y++)
+        {
+            int x = Map[y].IndexOf(ch);
+            if (x >= 0) return new Cell(x, y);
+        }
+        throw new InvalidOperationException("no " + ch);
+    }
+
+    private static readonly (int dx, int dy)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
+
+    public static List<Cell> AStar(Cell start, Cell goal)
+    {
+        var open = new PriorityQueue<Cell, int>();
+        var came = new Dictionary<Cell, Cell>();
+        var cost = new Dictionary<Cell, int> { [start] = 0 };
+        open.Enqueue(start, start.Manhattan(goal));
+        var closed = new HashSet<Cell>();
+        while (open.TryDequeue(out var cur, out _))
+        {
+            if (cur == goal)
+            {
+                var path = new List<Cell> { cur };
+                while (came.TryGetValue(cur, out var prev)) { path.Add(prev); cur = prev; }
+                path.Reverse();
+                return path;
+            }
+            if (!closed.Add(cur)) continue;
+            foreach (var (dx, dy) in Steps)
+            {
+                var next = new Cell(cur.X + dx, cur.Y + dy);
+                if (!Walkable(next) || closed.Contains(next)) continue;
+                int g = cost[cur] + 1;
+                if (cost.TryGetValue(next, out int old) && old <= g) continue;
+                cost[next] = g;
+                came[next] = cur;
+                open.Enqueue(next, g + next.Manhattan(goal));
+            }
+        }
+        return [];
+    }
+}
+
+public delegate int DamageModifier(Fighter target, int damage);
+
+public enum AiState { Idle, Chase, Attack, Flee, Dead }
+
+public sealed class Brain
+{
+    public AiState State { get; private set; } = AiState.Idle;
+    public List<string> Log { get; } = [];
+
+    public void Tick(float distance, float hpRatio, bool alive)
+    {
+        var next = (State, alive, distance, hpRatio) switch
+        {
+            (_, false, _, _) => AiState.Dead,
+            (AiState.Dead, _, _, _) => AiState.Dead,
+            (_, _, _, < 0.25f) => AiState.Flee,
+            (AiState.Flee, _, > 12f, _) => AiState.Idle,
+            (AiState.Flee, _, _, _) => AiState.Flee,
+            (_, _, <= 1.5f, _) => AiState.Attack,
+            (_, _, <= 8f, _) => AiState.Chase,
+            _ => AiState.Idle,
+        };
+        if (next != State) Log.Add($"{State}->{next}");
+        State = next;
+    }
+}
+
+public static class Corpus
+{
+    public static string DamageTable()
+    {
+        var hero = new Fighter("Hero", 120, 40, 20, Element.Fire);
+        var foes = new[] { new Fighter("Slime", 50, 8, 5, Element.Ice), new Fighter("Imp", 60, 12, 15, Element.Fire), new Fighter("Golem", 200, 25, 80, Element.Storm) };
+        var rows = foes.Select(f => $"{f.Name}:{Formula.Damage(hero, f, 0.5, false)}/{Formula.Damage(hero, f, 1.0, true)}");
+        return string.Join(" ", rows);
+    }
+
+    public static string ElementMatrix()
+    {
+        var sb = new StringBuilder();
+        foreach (var a in Enum.GetValues<Element>())
+        {
+            foreach (var d in Enum.GetValues<Element>()) sb.Append(Formula.Multiplier(a, d).ToString("0.##", CultureInfo.InvariantCulture)).Append(' ');
+            sb.Append('/');
+        }
+        return sb.ToString();
+    }
+
+    public static string FloatMath()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        float f = Formula.Falloff(3f, 10f);
+        double angle = Math.Atan2(3, 4) * 180 / Math.PI;
+        double crit = 1 - Math.Pow(1 - 0.15, 3);
+        float smooth = MathF.Round(MathF.Sin(0.5f) * 100f) / 100f;
+        return string.Join(" ", f.ToString("F4", inv), angle.ToString("F3", inv), crit.ToString("F5", inv), smooth.ToString(inv),
+            Math.Clamp(1.7, 0, 1).ToString(inv), MathF.Floor(-2.5f).ToString(inv), Math.Ceiling(2.1).ToString(inv),
+            Math.Sqrt(2).ToString("F6", inv), MathF.Abs(-3.5f).ToString(inv), Math.Log10(1000).ToString(inv), Math.Round(2.5).ToString(inv),
+            float.IsNaN(0f / 0f).ToString(), (1.0 / 0).ToString(inv), Math.Truncate(-7.9).ToString(inv));
+    }
+
+    public static string VectorOperators()
+    {
+        var p = new Vec2(3, 4);
+        var q = new Vec2(-1, 0.5f);
+        var r = (p + q) * 2f - -q;
+        var set = new HashSet<Vec2> { p, q, new Vec2(3, 4) };
+        return $"{r} {p.Length} {p.Normalized()} {p == new Vec2(3, 4)} {set.Count} {new Vec2().Normalized()}";
+    }
+
+    public static string EventsAndMulticast()
+    {
+        var log = new List<string>();
+        var slime = new Fighter("Slime", 30, 5, 0, Element.Ice);
+        Action<Fighter, int> onHit = (f, n) => log.Add($"hit {n}");
+        slime.Damaged += onHit;
+        slime.Damaged += (f, n) => { if (f.Hp < 10) log.Add("low"); };
+        slime.Died += (sender, msg) => log.Add(msg + " " + ((Fighter)sender).Hp);
+        slime.Take(12);
+        slime.Damaged -= onHit;
+        slime.Take(12);
+        slime.Take(12);
+        slime.Take(5);
+        return string.Join(",", log);
+    }
+
+    public static string CustomDelegateChain()
+    {
+        DamageModifier chain = null;
+        chain += (t, d) => d + 5;
+        chain += (t, d) => (t.Status & Status.Shielded) != 0 ? d / 2 : d;
+        var target = new Fighter("Knight", 100, 10, 10, Element.Neutral) { Status = Status.Shielded | Status.Burning };
+        int last = chain(target, 40);
+        int total = 40;
+        foreach (DamageModifier m in chain.GetInvocationList()) total = m(target, total);
+        return $"{last} {total} {chain.GetInvocationList().Length} {target.Status}";
+    }
+
+    public static string ClosuresOverLoopVariables()
+    {
+        var actions = new List<Func<int>>();
+        for (int i = 0; i < 4; i++) actions.Add(() => i * 10);
+        var each = new List<Func<int>>();
+        foreach (var wave in new[] { 1, 2, 3 }) each.Add(() => wave * wave);
+        int counter = 0;
+        Action bump = () => counter++;
+        bump(); bump(); bump();
+        return $"{string.Join(",", actions.Select(a => a()))} {string.Join(",", each.Select(a => a()))} {counter}";
+    }
+
+    public static string StaticLambdasAndFuncs()
+    {
+        Func<int, int, int> add = static (a, b) => a + b;
+        Func<Fighter, bool> alive = static f => f.Alive;
+        Predicate<int> even = static n => n % 2 == 0;
+        Comparison<Fighter> byHp = static (a, b) => a.Hp.CompareTo(b.Hp);
+        var team = new List<Fighter> { new("A", 30, 1, 1, Element.Fire), new("B", 10, 1, 1, Element.Ice), new("C", 20, 1, 1, Element.Storm) };
+        team[1].Take(10);
+        team.Sort(byHp);
+        return $"{add(2, 3)} {team.Count(alive)} {string.Join("", team.Select(t => t.Name))} {Array.FindAll([1, 2, 3, 4, 5, 6], even).Length} {team.FindIndex(f => f.Name == "C")}";
+    }
+
+    public static string BattleSimulation()
+    {
+        var rng = new Rng(12345);
+        var a = new Fighter("Knight", 150, 28, 30, Element.Neutral);
+        var b = new Fighter("Drake", 180, 32, 18, Element.Fire);
+        int rounds = 0;
+        var events = new StringBuilder();
+        b.Died += (_, m) => events.Append('!').Append(m);
+        a.Died += (_, m) => events.Append('!').Append(m);
+        while (a.Alive && b.Alive && rounds < 50)
+        {
+            rounds++;
+            var (atk, def) = rounds % 2 == 1 ? (a, b) : (b, a);
+            bool crit = rng.Range(0, 100) < 20;
+            int dmg = Formula.Damage(atk, def, rng.NextDouble(), crit);
+            def.Take(dmg);
+            if (crit) events.Append('*');
+        }
+        return $"{rounds} {a} {b} {events}";
+    }
+
+    public static string PathfindingAStar()
+    {
+        var start = Grid.Find('S');
+        var goal = Grid.Find('G');
+        var path = Grid.AStar(start, goal);
+        var drawn = Grid.Map.Select(r => r.ToCharArray()).ToArray();
+        foreach (var c in path.Skip(1).SkipLast(1)) drawn[c.Y][c.X] = '*';
+        return $"{path.Count - 1} {string.Join("/", drawn.Select(r => new string(r)))}";
+    }
+
+    public static string PathfindingUnreachable()
+    {
+        var path = Grid.AStar(new Cell(0, 0), new Cell(5, 0));
+        return path.Count + " " + Grid.Walkable(new Cell(5, 0)) + " " + Grid.Walkable(new Cell(-1, 2));
+    }
+
+    public static string StateMachine()
+    {
+        var brain = new Brain();
+        (float dist, float hp, bool alive)[] ticks = [(20, 1, true), (7, 1, true), (1, 0.9f, true), (1, 0.2f, true), (5, 0.2f, true), (13, 0.3f, true), (6, 0.3f, true), (2, 0.1f, false), (1, 1, true)];
+        foreach (var (d, hp, alive) in ticks) brain.Tick(d, hp, alive);
+        return brain.State + " " + string.Join(" ", brain.Log);
+    }
+
+    public static string StaticAbstractStats()
+    {
+        var armour = Stats.Total(new[] { new Armour(12), new Armour(30), new Armour(8) });
+        var haste = Stats.Total(new List<Haste> { new(0.1f), new(0.25f) });
+        return $"{armour} {haste.Value.ToString(CultureInfo.InvariantCulture)} {Stats.UnitOf<Armour>()} {Stats.UnitOf<Haste>()}";
+    }
+
+    public static string GenericMath()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        float f = Stats.Lerp(10f, 20f, 0.25f);
+        double d = Stats.Lerp(-1.0, 1.0, 0.75);
+        int si = Stats.SumAll<int>([1, 2, 3, 4, 5]);
+        float sf = Stats.SumAll(new float[] { 0.5f, 0.25f, 0.125f }.AsSpan());
+        return $"{f.ToString(inv)} {d.ToString(inv)} {si} {sf.ToString(inv)} {Stats.Clamp01(1.5f).ToString(inv)} {Stats.Clamp01(-3)} {int.CreateChecked(7.9)} {float.CreateSaturating(1e300)}";
+    }
+
+    public static string CheckedDamageOverflow()
+    {
+        var results = new List<string>();
+        foreach (int hits in new[] { 1000, 100000 })
+        {
+            try
+            {
+                int total = checked(hits * hits * 3);
+                results.Add(total.ToString());
+            }
+            catch (OverflowException e)
+            {
+                results.Add(e.GetType().Name);
+            }
+        }
+        byte b = 250;
+        try { b = checked((byte)(b + 10)); } catch (OverflowException) { results.Add("byte"); }
+        short s = unchecked((short)70000);
+        return string.Join(" ", results) + " " + s;
+    }
+
+    public static string StatusFlagsCycle()
+    {
+        Status s = Status.None;
+        s |= Status.Burning;
+        s |= Status.Stunned;
+        var names = new List<string>();
+        foreach (Status flag in Enum.GetValues<Status>())
+            if (flag != Status.None && s.HasFlag(flag)) names.Add(flag.ToString());
+        s ^= Status.Burning;
+        s |= Status.Frozen | Status.Shielded;
+        return $"{string.Join("+", names)} {s} {(int)s} {s.HasFlag(Status.Frozen | Status.Shielded)}";
+    }
+
+    public static string LocalFunctionsRecursion()
+    {
+        int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+        static long Xp(int level) => level <= 1 ? 0 : Xp(level - 1) + (long)(100 * Math.Pow(1.15, level - 2));
+        var table = Enumerable.Range(1, 6).Select(l => Xp(l));
+        return $"{Fib(15)} {string.Join(",", table)}";
+    }
+
+    public static string WaveSpawnIterator()
+    {
+        static IEnumerable<(int Wave, string Kind, int Count)> Waves(int waves)
+        {
+            string[] kinds = ["slime", "imp", "golem"];
+            for (int w = 1; w <= waves; w++)
+            {
+                yield return (w, kinds[(w - 1) % kinds.Length], w * 3);
+                if (w % 3 == 0) yield return (w, "boss", 1);
+            }
+        }
+        return string.Join(" ", Waves(7).Where(x => x.Count > 2 || x.Kind == "boss").Select(x => $"{x.Wave}{x.Kind[0]}{x.Count}"));
+    }
+
+    public static string CooldownQueue()
+    {
+        var timers = new PriorityQueue<string, float>();
+        timers.EnqueueRange([("fireball", 3.5f), ("dash", 1.2f), ("heal", 8f), ("parry", 0.4f)]);
+        float now = 0;
+        var fired = new List<string>();
+        while (timers.TryPeek(out _, out float due) && due <= 5f)
+        {
+            now = due;
+            fired.Add($"{timers.Dequeue()}@{now.ToString(CultureInfo.InvariantCulture)}");
+        }
+        return string.Join(" ", fired) + " left=" + timers.Count;
+    }
+
+    public static string TargetSelection()
+    {
+        var me = new Vec2(0, 0);
+        var foes = new (string Name, Vec2 Pos, int Hp)[] { ("a", new(5, 5), 40), ("b", new(-2, 1), 90), ("c", new(1, -1), 10), ("d", new(9, 0), 5) };
+        var nearest = foes.MinBy(f => (f.Pos - me).Length);
+        var weakest = foes.Where(f => (f.Pos - me).Length < 8).MinBy(f => f.Hp);
+        var ranked = foes.OrderBy(f => MathF.Round((f.Pos - me).Length)).ThenBy(f => f.Hp).Select(f => f.Name);
+        return $"{nearest.Name} {weakest.Name} {string.Concat(ranked)}";
+    }
+
+    public static string HealthBars()
+    {
+        var team = new[] { new Fighter("Ann", 100, 1, 1, Element.Neutral), new Fighter("Bo", 80, 1, 1, Element.Ice) };
+        team[0].Take(37);
+        team[1].Take(79);
+        var sb = new StringBuilder();
+        foreach (var f in team)
+        {
+            int filled = (int)MathF.Ceiling(10f * f.Hp / f.MaxHp);
+            sb.AppendFormat(CultureInfo.InvariantCulture, "{0,-4}[{1}{2}] {3,4:P0}", f.Name, new string('#', filled), new string('.', 10 - filled), (double)f.Hp / f.MaxHp);
+            sb.AppendLine();
+        }
+        return sb.ToString().Replace("\r", "");
+    }
+}
