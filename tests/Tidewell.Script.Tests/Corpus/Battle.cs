@@ -473,6 +473,7 @@ public static class Corpus
             sb.AppendFormat(CultureInfo.InvariantCulture, "{0,-4}[{1}{2}] {3,4:P0}", f.Name, new string('#', filled), new string('.', 10 - filled), (double)f.Hp / f.MaxHp);
             sb.AppendLine();
         }
+        sb.Append($"{team.Count(f => f.Alive)}/{team.Length} standing, {team.Sum(f => f.Hp),5} hp");
         return sb.ToString().Replace("\r", "");
     }
 }

@@ -342,6 +342,7 @@ public static class Corpus
             else sb.Append(who).Append(": ");
             sb.AppendLine(text);
         }
+        sb.Append($"[{choice} choices, {lines.Length - choice} lines]").AppendLine(CultureInfo.InvariantCulture, $" cost {1.5 * choice:F1}g");
         sb.AppendJoin(", ", lines.Select(l => l.Who).Distinct());
         sb.Replace("ring", "RING");
         return sb.ToString().Replace("\r", "") + "|" + sb.Length;
