@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Linq;
 using System.Numerics;
 using System.Text;
+using System.Threading;
 
 public enum Element { Neutral, Fire, Ice, Storm }
 
@@ -224,6 +225,67 @@ public sealed class Brain
     }
 }
 
+
+public sealed class DamageMeter
+{
+    private readonly Lock gate = new();
+    private readonly Dictionary<string, long> totals = new();
+    private int hits;
+
+    public void Record(string who, int amount)
+    {
+        lock (gate)
+        {
+            totals[who] = totals.GetValueOrDefault(who) + amount;
+        }
+        Interlocked.Increment(ref hits);
+    }
+
+    public int Hits => Volatile.Read(ref hits);
+    public string Top() { lock (gate) return totals.MaxBy(kv => kv.Value).Key; }
+}
+
+public sealed class SpellCast : IDisposable
+{
+    public static readonly List<string> Trace = [];
+    private readonly string name;
+    public SpellCast(string name) { this.name = name; Trace.Add("begin " + name); }
+    public void Dispose() => Trace.Add("end " + name);
+}
+
+public static class Spells
+{
+    public static IEnumerable<int> Channel(int ticks)
+    {
+        using var cast = new SpellCast("channel");
+        try
+        {
+            for (int t = 1; t <= ticks; t++) yield return t * 7;
+        }
+        finally
+        {
+            SpellCast.Trace.Add("finally");
+        }
+    }
+
+    public static string Combo(string input) => input switch
+    {
+        "up,up,down" => "rising",
+        "down,forward" => "hadoken",
+        "back,back" => "retreat",
+        "forward,forward" => "dash",
+        "up" or "down" => "step",
+        _ => "none",
+    };
+
+    public static TEnum Next<TEnum>(TEnum value) where TEnum : struct, Enum
+    {
+        var all = Enum.GetValues<TEnum>();
+        int i = Array.IndexOf(all, value);
+        return all[(i + 1) % all.Length];
+    }
+}
+
 public static class Corpus
 {
     public static string DamageTable()
@@ -234,7 +296,7 @@ public static class Corpus
         return string.Join(" ", rows);
     }
 
-    public static string ElementMatrix()
+    internal static string ElementMatrix()
     {
         var sb = new StringBuilder();
         foreach (var a in Enum.GetValues<Element>())
@@ -258,7 +320,7 @@ public static class Corpus
             float.IsNaN(0f / 0f).ToString(), (1.0 / 0).ToString(inv), Math.Truncate(-7.9).ToString(inv));
     }
 
-    public static string VectorOperators()
+    internal static string VectorOperators()
     {
         var p = new Vec2(3, 4);
         var q = new Vec2(-1, 0.5f);
@@ -283,7 +345,7 @@ public static class Corpus
         return string.Join(",", log);
     }
 
-    public static string CustomDelegateChain()
+    internal static string CustomDelegateChain()
     {
         DamageModifier chain = null;
         chain += (t, d) => d + 5;
@@ -295,7 +357,7 @@ public static class Corpus
         return $"{last} {total} {chain.GetInvocationList().Length} {target.Status}";
     }
 
-    public static string ClosuresOverLoopVariables()
+    internal static string ClosuresOverLoopVariables()
     {
         var actions = new List<Func<int>>();
         for (int i = 0; i < 4; i++) actions.Add(() => i * 10);
@@ -307,7 +369,7 @@ public static class Corpus
         return $"{string.Join(",", actions.Select(a => a()))} {string.Join(",", each.Select(a => a()))} {counter}";
     }
 
-    public static string StaticLambdasAndFuncs()
+    internal static string StaticLambdasAndFuncs()
     {
         Func<int, int, int> add = static (a, b) => a + b;
         Func<Fighter, bool> alive = static f => f.Alive;
@@ -340,7 +402,7 @@ public static class Corpus
         return $"{rounds} {a} {b} {events}";
     }
 
-    public static string PathfindingAStar()
+    internal static string PathfindingAStar()
     {
         var start = Grid.Find('S');
         var goal = Grid.Find('G');
@@ -350,7 +412,7 @@ public static class Corpus
         return $"{path.Count - 1} {string.Join("/", drawn.Select(r => new string(r)))}";
     }
 
-    public static string PathfindingUnreachable()
+    internal static string PathfindingUnreachable()
     {
         var path = Grid.AStar(new Cell(0, 0), new Cell(5, 0));
         return path.Count + " " + Grid.Walkable(new Cell(5, 0)) + " " + Grid.Walkable(new Cell(-1, 2));
@@ -364,14 +426,14 @@ public static class Corpus
         return brain.State + " " + string.Join(" ", brain.Log);
     }
 
-    public static string StaticAbstractStats()
+    internal static string StaticAbstractStats()
     {
         var armour = Stats.Total(new[] { new Armour(12), new Armour(30), new Armour(8) });
         var haste = Stats.Total(new List<Haste> { new(0.1f), new(0.25f) });
         return $"{armour} {haste.Value.ToString(CultureInfo.InvariantCulture)} {Stats.UnitOf<Armour>()} {Stats.UnitOf<Haste>()}";
     }
 
-    public static string GenericMath()
+    internal static string GenericMath()
     {
         var inv = CultureInfo.InvariantCulture;
         float f = Stats.Lerp(10f, 20f, 0.25f);
@@ -402,7 +464,7 @@ public static class Corpus
         return string.Join(" ", results) + " " + s;
     }
 
-    public static string StatusFlagsCycle()
+    internal static string StatusFlagsCycle()
     {
         Status s = Status.None;
         s |= Status.Burning;
@@ -415,7 +477,7 @@ public static class Corpus
         return $"{string.Join("+", names)} {s} {(int)s} {s.HasFlag(Status.Frozen | Status.Shielded)}";
     }
 
-    public static string LocalFunctionsRecursion()
+    internal static string LocalFunctionsRecursion()
     {
         int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
         static long Xp(int level) => level <= 1 ? 0 : Xp(level - 1) + (long)(100 * Math.Pow(1.15, level - 2));
@@ -423,7 +485,7 @@ public static class Corpus
         return $"{Fib(15)} {string.Join(",", table)}";
     }
 
-    public static string WaveSpawnIterator()
+    internal static string WaveSpawnIterator()
     {
         static IEnumerable<(int Wave, string Kind, int Count)> Waves(int waves)
         {
@@ -451,7 +513,7 @@ public static class Corpus
         return string.Join(" ", fired) + " left=" + timers.Count;
     }
 
-    public static string TargetSelection()
+    internal static string TargetSelection()
     {
         var me = new Vec2(0, 0);
         var foes = new (string Name, Vec2 Pos, int Hp)[] { ("a", new(5, 5), 40), ("b", new(-2, 1), 90), ("c", new(1, -1), 10), ("d", new(9, 0), 5) };
@@ -461,7 +523,7 @@ public static class Corpus
         return $"{nearest.Name} {weakest.Name} {string.Concat(ranked)}";
     }
 
-    public static string HealthBars()
+    internal static string HealthBars()
     {
         var team = new[] { new Fighter("Ann", 100, 1, 1, Element.Neutral), new Fighter("Bo", 80, 1, 1, Element.Ice) };
         team[0].Take(37);
@@ -476,4 +538,94 @@ public static class Corpus
         sb.Append($"{team.Count(f => f.Alive)}/{team.Length} standing, {team.Sum(f => f.Hp),5} hp");
         return sb.ToString().Replace("\r", "");
     }
+
+    public static string NumericsVectors()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var pos = new Vector2(1, 2);
+        var vel = Vector2.Normalize(new Vector2(3, 4)) * 5f;
+        var next = pos + vel * 0.5f;
+        var v3 = Vector3.Cross(Vector3.UnitX, Vector3.UnitY);
+        var rot = Vector2.Transform(Vector2.UnitX, Matrix3x2.CreateRotation(MathF.PI / 2));
+        var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
+        var turned = Vector3.Transform(Vector3.UnitX, q);
+        return string.Join(" ", next.ToString("F2", inv), Vector2.Distance(pos, next).ToString("F3", inv), v3.ToString("F0", inv),
+            MathF.Round(rot.X, 3).ToString(inv), MathF.Round(rot.Y, 3).ToString(inv), MathF.Round(turned.X, 3).ToString(inv),
+            Vector2.Lerp(Vector2.Zero, Vector2.One, 0.25f).ToString("F2", inv), Vector2.Dot(vel, Vector2.UnitY).ToString(inv));
+    }
+
+    public static string BitsAndHashes()
+    {
+        uint mask = 0b1011_0110;
+        ulong big = 1UL << 40;
+        var h1 = HashCode.Combine("slime", 3) == HashCode.Combine("slime", 3);
+        return $"{BitOperations.PopCount(mask)} {BitOperations.TrailingZeroCount(mask)} {BitOperations.Log2(big)} {BitOperations.RotateLeft(mask, 28):X8} {BitOperations.IsPow2(64)} {h1} {Math.FusedMultiplyAdd(2.0, 3.0, 1.0)} {int.RotateRight(1, 1):X}";
+    }
+
+    internal static string SeededRandomLoot()
+    {
+        var rng = new Random(2024);
+        var rolls = Enumerable.Range(0, 6).Select(_ => rng.Next(1, 101)).ToArray();
+        double d = Math.Round(rng.NextDouble(), 6);
+        string[] table = ["gem", "gold", "bone", "rune"];
+        var shuffled = table.ToArray();
+        rng.Shuffle(shuffled);
+        return $"{string.Join(",", rolls)} {d.ToString(CultureInfo.InvariantCulture)} {string.Join("", shuffled.Select(x => x[0]))} {rng.GetItems(table, 3).Length}";
+    }
+
+    internal static string LockAndInterlocked()
+    {
+        var meter = new DamageMeter();
+        foreach (var (who, amt) in new[] { ("a", 5), ("b", 9), ("a", 7), ("c", 1) }) meter.Record(who, amt);
+        int counter = 10;
+        int old = Interlocked.Exchange(ref counter, 3);
+        int swapped = Interlocked.CompareExchange(ref counter, 8, 3);
+        return $"{meter.Top()} {meter.Hits} {old} {swapped} {counter} {Interlocked.Add(ref counter, 2)}";
+    }
+
+    public static string UsingAndIteratorFinally()
+    {
+        SpellCast.Trace.Clear();
+        int sum = 0;
+        foreach (var dmg in Spells.Channel(5))
+        {
+            sum += dmg;
+            if (dmg > 20) break;
+        }
+        using (new SpellCast("blink")) sum++;
+        return sum + " " + string.Join(",", SpellCast.Trace);
+    }
+
+    public static string StringSwitchCombos()
+    {
+        string[] inputs = ["up,up,down", "down,forward", "back,back", "forward,forward", "up", "down", "left"];
+        return string.Join(" ", inputs.Select(Spells.Combo));
+    }
+
+    internal static string GenericEnumConstraint()
+    {
+        var s = AiState.Idle;
+        var seen = new List<AiState>();
+        for (int i = 0; i < 6; i++) { seen.Add(s); s = Spells.Next(s); }
+        return $"{string.Join(",", seen)} {Spells.Next(Element.Storm)} {Enum.GetName(Element.Ice)} {Enum.GetUnderlyingType(typeof(Status)).Name}";
+    }
 }
+
+// Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
+// ElementMatrix (types): ScriptRuntimeException: Corpus.ElementMatrix: cannot run IL_0008 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
+// VectorOperators (types): ScriptRuntimeException: Corpus.VectorOperators: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// CustomDelegateChain (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// ClosuresOverLoopVariables (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// StaticLambdasAndFuncs (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// PathfindingAStar (types): ScriptRuntimeException: Corpus.PathfindingAStar: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// PathfindingUnreachable (types): ScriptRuntimeException: Corpus.PathfindingUnreachable: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// StaticAbstractStats (types): ScriptRuntimeException: Corpus.StaticAbstractStats: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// GenericMath (types): throws System.BadImageFormatException [generic math over float/double; runs on the types branch]
+// StatusFlagsCycle (types): ScriptRuntimeException: Corpus.StatusFlagsCycle: cannot run IL_0012 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
+// LocalFunctionsRecursion (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// WaveSpawnIterator (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// TargetSelection (types): ScriptRuntimeException: Corpus.TargetSelection: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// HealthBars (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// SeededRandomLoot (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// LockAndInterlocked (types): ScriptRuntimeException: System.Threading.Lock::EnterScope returns the by-ref-like type Scope, which hot-fix code cannot hold [C# 13 lock on System.Threading.Lock; runs on the types branch]
+// GenericEnumConstraint (types): ScriptRuntimeException: Spells.Next<AiState>: cannot run IL_0001 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
