@@ -561,7 +561,7 @@ public static class Corpus
 // RecordInheritancePrinting (types): ScriptRuntimeException: Corpus.RecordInheritancePrinting: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // RequiredMembersAndSetsRequired (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // BinarySaveRoundTrip (types): ScriptRuntimeException: Corpus.BinarySaveRoundTrip: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SpanFormattingIntoBuffers (types): ScriptRuntimeException: System.MemoryExtensions+TryWriteInterpolatedStringHandler::.ctor is a member of the by-ref-like type TryWriteInterpolatedStringHandler, which hot-fix code cannot hold
+// SpanFormattingIntoBuffers (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // AsyncWithFinally (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // LoadQuests (threads): throws IndexOutOfRangeException from the interpreter's Dispatch on a pool thread (the continuation after Task.Yield runs on the main thread's interpreter state; can abort the test host)
 // AsyncMissingFile (threads): the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state: InvalidCastException "field <AsyncMissingFileRun>d__14::<>1__state used on a Task`1" or an aborted host
