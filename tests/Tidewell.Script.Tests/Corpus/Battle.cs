@@ -5,6 +5,7 @@ using System.Linq;
 using System.Numerics;
 using System.Text;
 using System.Threading;
+using System.Runtime.InteropServices;
 
 public enum Element { Neutral, Fire, Ice, Storm }
 
@@ -283,6 +284,76 @@ public static class Spells
         var all = Enum.GetValues<TEnum>();
         int i = Array.IndexOf(all, value);
         return all[(i + 1) % all.Length];
+    }
+}
+
+
+public struct Particle
+{
+    public Vec2 Pos, Vel;
+    public float Life;
+    public readonly bool Dead => Life <= 0;
+}
+
+public sealed class ByThreat : IComparer<Fighter>
+{
+    public int Compare(Fighter a, Fighter b) => (b.Attack - b.Defence).CompareTo(a.Attack - a.Defence) is var c && c != 0 ? c : string.CompareOrdinal(a.Name, b.Name);
+}
+
+public sealed class CellRing(int width) : IEqualityComparer<Cell>
+{
+    public bool Equals(Cell a, Cell b) => (a.X % width) == (b.X % width) && a.Y == b.Y;
+    public int GetHashCode(Cell c) => HashCode.Combine(c.X % width, c.Y);
+}
+
+public readonly struct Gold(decimal amount) : IFormattable, ISpanFormattable
+{
+    public decimal Amount => amount;
+    public string ToString(string format, IFormatProvider provider) => format switch
+    {
+        "short" => amount >= 1000 ? (amount / 1000).ToString("0.#", provider) + "k" : amount.ToString("0", provider),
+        _ => amount.ToString("0.00", provider) + "g",
+    };
+    public bool TryFormat(Span<char> dest, out int written, ReadOnlySpan<char> format, IFormatProvider provider)
+    {
+        string s = ToString(format.IsEmpty ? null : format.ToString(), provider);
+        written = 0;
+        if (s.Length > dest.Length) return false;
+        s.AsSpan().CopyTo(dest);
+        written = s.Length;
+        return true;
+    }
+    public override string ToString() => ToString(null, CultureInfo.InvariantCulture);
+}
+
+public sealed class Alarm
+{
+    private Action<string> handlers;
+    public int Subscribed { get; private set; }
+    public event Action<string> Rang
+    {
+        add { handlers += value; Subscribed++; }
+        remove { handlers -= value; Subscribed--; }
+    }
+    public void Ring(string why) => handlers?.Invoke(why);
+}
+
+public interface IHealth { int Hp { get; set; } }
+
+public struct Barrel : IHealth
+{
+    public int Hp { get; set; }
+}
+
+public static class Damage
+{
+    public static void Hit<T>(ref T target, int amount) where T : IHealth => target.Hp -= amount;
+    public static int HitAll<T>(T[] targets, int amount) where T : struct, IHealth
+    {
+        for (int i = 0; i < targets.Length; i++) targets[i].Hp -= amount;
+        int sum = 0;
+        foreach (var t in targets) sum += t.Hp;
+        return sum;
     }
 }
 
@@ -609,6 +680,124 @@ public static class Corpus
         for (int i = 0; i < 6; i++) { seen.Add(s); s = Spells.Next(s); }
         return $"{string.Join(",", seen)} {Spells.Next(Element.Storm)} {Enum.GetName(Element.Ice)} {Enum.GetUnderlyingType(typeof(Status)).Name}";
     }
+
+    internal static string ParticlesThroughSpans()
+    {
+        var list = new List<Particle>();
+        for (int i = 0; i < 6; i++) list.Add(new Particle { Pos = new Vec2(i, 0), Vel = new Vec2(1, i * 0.5f), Life = i });
+        foreach (ref var p in CollectionsMarshal.AsSpan(list))
+        {
+            p.Pos += p.Vel * 2f;
+            p.Life -= 2;
+        }
+        var arr = list.ToArray();
+        Span<Particle> alive = arr.AsSpan(2);
+        ref var first = ref alive[0];
+        first.Life = 99;
+        list.RemoveAll(p => p.Dead);
+        return $"{list.Count} {list[0].Pos} {arr[2].Life} {string.Join(",", arr.Select(p => p.Pos.Y))}";
+    }
+
+    internal static string GrowParticleArray()
+    {
+        var pool = new Particle[2];
+        pool[1].Life = 3;
+        Array.Resize(ref pool, 5);
+        pool[4].Life += 1;
+        var fromList = new List<Particle> { new() { Life = 2 } }.ToArray();
+        Array.Resize(ref fromList, 3);
+        return $"{pool.Length} {pool[1].Life} {pool[4].Life} {fromList[2].Dead} {pool.Count(p => p.Dead)}";
+    }
+
+    internal static string ModuleComparers()
+    {
+        var team = new List<Fighter> { new("Ann", 10, 30, 5, Element.Fire), new("Bo", 10, 12, 2, Element.Ice), new("Cy", 10, 30, 5, Element.Storm), new("Di", 10, 8, 20, Element.Neutral) };
+        team.Sort(new ByThreat());
+        var sorted = new SortedSet<Fighter>(team, new ByThreat());
+        var pq = new PriorityQueue<string, Fighter>(new ByThreat());
+        foreach (var f in team) pq.Enqueue(f.Name, f);
+        var seen = new HashSet<Cell>(new CellRing(4)) { new(1, 1), new(5, 1), new(2, 1), new(6, 2) };
+        var costs = new Dictionary<Cell, int>(new CellRing(3)) { [new(0, 0)] = 1 };
+        costs[new Cell(3, 0)] = 2;
+        return $"{string.Join("", team.Select(f => f.Name[0]))} {sorted.Min.Name} {pq.Dequeue()} {seen.Count} {costs.Count}:{costs[new(6, 0)]}";
+    }
+
+    internal static string FormattableModuleStruct()
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var purse = new Gold(12345.678m);
+        var small = new Gold(42m);
+        string a = $"{purse:short} {small:short} {purse}";
+        string b = string.Format(inv, "{0:short}|{1}|{0,8:short}", purse, small);
+        string c = FormattableString.Invariant($"{purse,-10}|{small}");
+        var sb = new StringBuilder().Append(inv, $"[{purse:short}]").AppendFormat(inv, "{0:short}", small);
+        return $"{a} # {b} # {c} # {sb}";
+    }
+
+    public static string DecimalShopMath()
+    {
+        decimal price = 19.99m;
+        decimal tax = 0.0725m;
+        decimal total = Math.Round(price * 3 * (1 + tax), 2, MidpointRounding.ToEven);
+        decimal each = decimal.Divide(total, 7);
+        return string.Join(" ", total.ToString(CultureInfo.InvariantCulture), Math.Round(each, 4).ToString(CultureInfo.InvariantCulture), decimal.Floor(total), decimal.Truncate(-each), (int)total, total > 64m, decimal.Parse("1,234.50", NumberStyles.Number, CultureInfo.InvariantCulture));
+    }
+
+    public static string CustomEventAccessors()
+    {
+        var alarm = new Alarm();
+        var heard = new List<string>();
+        Action<string> a = s => heard.Add("a:" + s);
+        Action<string> b = s => heard.Add("b:" + s);
+        alarm.Rang += a;
+        alarm.Rang += b;
+        alarm.Ring("wolf");
+        alarm.Rang -= a;
+        alarm.Ring("fire");
+        return $"{string.Join(",", heard)} {alarm.Subscribed}";
+    }
+
+    public static string StructsThroughConstraints()
+    {
+        var barrel = new Barrel { Hp = 30 };
+        Damage.Hit(ref barrel, 12);
+        var barrels = new Barrel[] { new() { Hp = 10 }, new() { Hp = 20 } };
+        int left = Damage.HitAll(barrels, 3);
+        IHealth boxed = barrel;
+        boxed.Hp -= 1;
+        return $"{barrel.Hp} {left} {barrels[1].Hp} {boxed.Hp}";
+    }
+
+    internal static string NewerLinq()
+    {
+        var fighters = new[] { ("Ann", Element.Fire, 30), ("Bo", Element.Ice, 12), ("Cy", Element.Fire, 18), ("Di", Element.Storm, 8), ("Ed", Element.Ice, 40) };
+        var counts = fighters.CountBy(f => f.Item2).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}");
+        var power = fighters.AggregateBy(f => f.Item2, 0, (acc, f) => acc + f.Item3).OrderByDescending(kv => kv.Value).Select(kv => kv.Key.ToString()[0]);
+        var indexed = fighters.Index().Where(x => x.Index % 2 == 0).Select(x => x.Item.Item1);
+        var ordered = fighters.Select(f => f.Item3).Order().ToList();
+        var joined = fighters.Join(new[] { (Element.Fire, "red"), (Element.Ice, "cyan") }, f => f.Item2, c => c.Item1, (f, c) => f.Item1 + c.Item2[0]);
+        var many = fighters.Take(2).SelectMany(f => Enumerable.Repeat(f.Item1[0], 2));
+        return $"{string.Join(",", counts)} {string.Concat(power)} {string.Join("", indexed)} {string.Join(",", ordered)} {string.Join(",", joined)} {string.Concat(many)} {fighters.Sum(f => f.Item3) / (double)fighters.Length}";
+    }
+
+    internal static string ReflectionNames()
+    {
+        var t = typeof(Fighter);
+        var g = typeof(List<Cell>);
+        return $"{nameof(Fighter.Take)} {t.Name} {t.IsSealed} {typeof(Vec2).IsValueType} {typeof(Element).IsEnum} {g.GetGenericArguments()[0].Name} {new Cell(1, 2).GetType().Name} {AiState.Chase.GetType().Name} {Status.Frozen.ToString("D")} {Element.Storm:X}";
+    }
+
+    internal static string SnapshotsOfStructCollections()
+    {
+        var live = new List<Particle> { new() { Life = 1 }, new() { Life = 2 } };
+        var snapshot = live.ToArray();
+        snapshot[0].Life = 50;
+        var asList = snapshot.ToList();
+        snapshot[1].Life = 60;
+        var cloned = (Particle[])snapshot.Clone();
+        cloned[0].Life = 70;
+        return $"{live[0].Life} {snapshot[0].Life} {asList[1].Life} {cloned[0].Life} {snapshot[0].Life}";
+    }
 }
 
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
@@ -629,3 +818,10 @@ public static class Corpus
 // SeededRandomLoot (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // LockAndInterlocked (types): ScriptRuntimeException: System.Threading.Lock::EnterScope returns the by-ref-like type Scope, which hot-fix code cannot hold [C# 13 lock on System.Threading.Lock; runs on the types branch]
 // GenericEnumConstraint (types): ScriptRuntimeException: Spells.Next<AiState>: cannot run IL_0001 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
+// ParticlesThroughSpans (types): here ArgumentNullException as above; on the types branch a wrong result "4 (4, 2) 99 ..." (natively "3 (5, 3) 99 ..."): List<T>.ToArray() of a hot-fix struct shares the boxed elements, so writing arr[2] also writes list[2]
+// GrowParticleArray (types): here ArgumentNullException as above; on the types branch NullReferenceException: the slots Array.Resize adds to an array of a hot-fix struct are null, not default structs
+// ModuleComparers (types): ScriptRuntimeException: Corpus.ModuleComparers: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// FormattableModuleStruct (types): 12345.68g 42.00g 12345.68g # 12345.68g|42.00g|12345.68g # 12345.68g |42.00g # [12345.68g]42.00g
+// NewerLinq (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// ReflectionNames (types): here ArgumentNullException as above; on the types branch typeof(List<Cell>).GetGenericArguments()[0].Name is "Object" (the stand-in), natively "Cell"
+// SnapshotsOfStructCollections (types): here ArgumentNullException as above; on the types branch "70 70 60 70 70" (natively "1 50 2 70 50"): ToArray/ToList/Clone of hot-fix struct collections alias their elements instead of copying them
