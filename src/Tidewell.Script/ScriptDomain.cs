@@ -168,6 +168,16 @@ public sealed partial class ScriptDomain
         }
     }
 
+    internal ScriptType NullableOf(ScriptType hotFixStruct)
+    {
+        lock (hotFixStruct.Instances)
+        {
+            if (!hotFixStruct.Instances.TryGetValue("?", out var n))
+                hotFixStruct.Instances["?"] = n = new ScriptType(this, hotFixStruct);
+            return n;
+        }
+    }
+
     internal ScriptType ByRefOf(ScriptType element)
     {
         if (!element.IsHotFix) return TypeOf(element.ClrType.MakeByRefType());
@@ -184,8 +194,16 @@ public sealed partial class ScriptDomain
     {
         if (!definition.IsHotFix)
         {
+            if (definition.HostClr == typeof(Nullable<>) && args[0].Storage == Storage.HotFixStruct) return NullableOf(args[0]);
             var clrArgs = args.Select(a => a.ClrType).ToArray();
-            return TypeOf(definition.HostClr!.MakeGenericType(clrArgs));
+            try
+            {
+                return TypeOf(definition.HostClr!.MakeGenericType(clrArgs));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ScriptRuntimeException($"the host generic {definition.FullName} cannot be instantiated over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}");
+            }
         }
         if (args.Length == 0) return definition;
         string key = string.Join("|", args.Select(a => a.Key));
@@ -201,8 +219,14 @@ public sealed partial class ScriptDomain
         }
     }
 
-    internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null)
+    internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null, ScriptType? declaring = null)
     {
+        if (declaring is { NullableOf: not null })
+        {
+            var nkey = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, "?" + declaring.Key);
+            if (!hostMethods.TryGetValue(nkey, out var nm)) hostMethods[nkey] = nm = new ScriptMethod(declaring, m);
+            return nm;
+        }
         // Arrays of hot-fix types count too: a redirection (JSON into Hero[]) needs the element type.
         if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix || a.Element is { IsHotFix: true })) hotFixArgs = null;
         var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, hotFixArgs == null ? "" : string.Join("|", hotFixArgs.Select(a => a.Key)));

@@ -67,4 +67,14 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(HostCallsEntries))]
     public void HostCallsAndHostGenerics(string entry, bool release) => Differential.Check("HostCalls", entry, release);
+
+    public static TheoryData<string, bool> HostGenericsEntries => Differential.Entries("HostGenerics");
+
+    [Theory, MemberData(nameof(HostGenericsEntries))]
+    public void HostGenericsOverHotFixTypes(string entry, bool release) => Differential.Check("HostGenerics", entry, release);
+
+    public static TheoryData<string, bool> SemanticsEntries => Differential.Entries("Semantics");
+
+    [Theory, MemberData(nameof(SemanticsEntries))]
+    public void RuntimeSemantics(string entry, bool release) => Differential.Check("Semantics", entry, release);
 }

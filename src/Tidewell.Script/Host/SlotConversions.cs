@@ -31,6 +31,8 @@ internal static class SlotConversions
             DelegateManager.ThrowIfUnregistered(d);
         if (o is HotFixInstance hi)
         {
+            if (hi.Type.Category == TypeCategory.Enum && !target.IsPrimitive && hi.Type.ClrType.IsEnum && target.IsAssignableFrom(hi.Type.ClrType))
+                return EnumStandIns.Box(hi.Type, hi.Slots[0].Bits);
             if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType ? hi.Clone() : hi;
             if (hi.HostLink != null && target.IsInstanceOfType(hi.HostLink)) return hi.HostLink;
             // A hot-fix class implementing a host interface reaches host code through its adaptor's wrapper.
@@ -48,8 +50,16 @@ internal static class SlotConversions
         HotFixException e => e.Instance,
         IHotFixLinked l => l.Instance ?? o,
         HotFixInstance { Type.IsValueType: true } s => s.Clone(),
+        Enum e when EnumStandIns.RecordOf(e.GetType()) is { } record => BoxedEnum(record, e),
         _ => o,
     };
+
+    private static HotFixInstance BoxedEnum(ScriptType record, Enum e)
+    {
+        var box = new HotFixInstance(record);
+        box.Slots[0] = record.Storage == Storage.I8 ? Slot.FromI8(ToInt64(e)) : Slot.FromI4((int)ToInt64(e));
+        return box;
+    }
 
     public static object FromInt32(int v, Type target)
     {

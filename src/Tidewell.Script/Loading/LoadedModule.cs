@@ -167,7 +167,7 @@ internal sealed class LoadedModule
                 }
                 var host = HostResolver.FindMethod(owner.HostClr!, name, sig, this)
                     ?? throw new ScriptRuntimeException($"host method {owner.FullName}::{name} with {sig.ParameterTypes.Length} parameter(s) not found");
-                return Domain.HostMethod(host);
+                return Domain.HostMethod(host, null, owner);
             }
             case HandleKind.MethodSpecification:
             {

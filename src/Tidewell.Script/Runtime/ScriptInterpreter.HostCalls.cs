@@ -53,8 +53,14 @@ public sealed partial class ScriptInterpreter
             if (self is HotFixInstance hi)
             {
                 if (TryHotFixReceiver(site, hi, first, ai, out int nsp)) return nsp;
-                self = hi.HostLink ?? throw new ScriptRuntimeException($"{site} called on a {hi.Type.FullName}, which has no host-side object");
+                self = hi.HostLink ?? (hi.Type.Category == TypeCategory.Enum ? EnumStandIns.Box(hi.Type, hi.Slots[0].Bits) : null) ?? throw new ScriptRuntimeException($"{site} called on a {hi.Type.FullName}, which has no host-side object");
             }
+        }
+        if (site.IsNewObj && site.Method.DeclaringType.NullableOf != null)
+        {
+            // new Nullable<S>(value) of a hot-fix struct: the value itself.
+            O[first] = ValueCopy.Of(O[first]);
+            return first + 1;
         }
         var ps = site.ParamTypes;
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
@@ -151,6 +157,8 @@ public sealed partial class ScriptInterpreter
             }
             throw new ScriptRuntimeException($"{hi.Type.FullName} derives from the host type {dt.FullName}, which has no cross-binding adaptor");
         }
+        // Enum members other than GetType run on the enum's host stand-in.
+        if (hi.Type.Category == TypeCategory.Enum && host.Name != "GetType") return false;
         if (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum))
         {
             object? result;
@@ -187,12 +195,13 @@ public sealed partial class ScriptInterpreter
     private int NullableCall(HostSite site, int first, object? value, int pointerAt)
     {
         var under = Nullable.GetUnderlyingType(site.DeclaringType)!;
+        var hotFixUnder = site.Method.DeclaringType.NullableOf;
         int ai = first + 1;
         object? result;
         switch (site.Host.Name)
         {
             case ".ctor":
-                var v = SlotConversions.ToObject(S[ai], O[ai], under);
+                var v = hotFixUnder != null ? ValueCopy.Of(O[ai]) : SlotConversions.ToObject(S[ai], O[ai], under);
                 if (site.IsNewObj)
                 {
                     S[first] = Slot.Obj;
@@ -204,7 +213,8 @@ public sealed partial class ScriptInterpreter
             case "get_HasValue": result = value != null; break;
             case "get_Value": result = value ?? throw new InvalidOperationException("Nullable object must have a value."); break;
             case "GetValueOrDefault":
-                result = value ?? (site.ParamTypes.Length == 1 ? SlotConversions.ToObject(S[ai], O[ai], under) : Domain.Special.DefaultOf(under));
+                result = value ?? (site.ParamTypes.Length == 1 ? SlotConversions.ToObject(S[ai], O[ai], under)
+                    : hotFixUnder != null ? new HotFixInstance(hotFixUnder) : Domain.Special.DefaultOf(under));
                 break;
             case "ToString": result = value?.ToString() ?? ""; break;
             case "GetHashCode": result = value?.GetHashCode() ?? 0; break;

@@ -1,7 +1,7 @@
 namespace Tidewell.Script;
 
 /// <summary>An object of a hot-fix type. Its fields live in the domain's storage; <see cref="HostLink"/> is the host-side object that stands for it.</summary>
-public sealed class HotFixInstance : FieldStore
+public sealed class HotFixInstance : FieldStore, IComparable
 {
     public ScriptType Type { get; }
 
@@ -54,6 +54,9 @@ public sealed class HotFixInstance : FieldStore
     public override string ToString() => Type.Domain.InstanceToString(this);
     public override bool Equals(object? obj) => Type.Domain.InstanceEquals(this, obj);
     public override int GetHashCode() => Type.Domain.InstanceHashCode(this);
+
+    /// <summary>Host sorting (Comparer of object) reaches a hot-fix CompareTo through this.</summary>
+    public int CompareTo(object? obj) => Type.Domain.InstanceCompare(this, obj);
 }
 
 /// <summary>Copy semantics for values that live as objects: hot-fix structs and boxed host structs.</summary>

@@ -34,6 +34,21 @@ public sealed partial class ScriptDomain
         return DefaultHashCode(hi);
     }
 
+    internal int InstanceCompare(HotFixInstance hi, object? other)
+    {
+        // IComparable<T> over a hot-fix T is IComparable<object> to the host; the non-generic one is the fallback.
+        for (var t = hi.Type; t is { IsHotFix: true }; t = t.BaseType)
+        foreach (var i in t.Interfaces)
+        {
+            var clr = i.HostClr;
+            if (clr == null || !(clr == typeof(IComparable) || (clr.IsGenericType && clr.GetGenericTypeDefinition() == typeof(IComparable<>)))) continue;
+            var m = hi.Type.ResolveVirtual(HostMethod(clr.GetMethod("CompareTo")!));
+            if (m is { IsInterpreted: true }) return (int)Invoke(m, hi, other)!;
+        }
+        if (hi.Type.Category == TypeCategory.Enum && other is HotFixInstance oe && ReferenceEquals(oe.Type, hi.Type)) return hi.Slots[0].Bits.CompareTo(oe.Slots[0].Bits);
+        throw new ArgumentException("At least one object must implement IComparable.");
+    }
+
     internal string DefaultToString(HotFixInstance hi)
         => hi.Type.Category == TypeCategory.Enum ? EnumName(hi.Type, hi.Slots[0].Bits) : hi.Type.FullName;
 

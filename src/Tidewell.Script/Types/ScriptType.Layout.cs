@@ -33,11 +33,6 @@ public sealed partial class ScriptType
         else if (baseClr == typeof(MulticastDelegate)) category = TypeCategory.Delegate;
         else category = TypeCategory.Class;
 
-        var ifaces = new List<ScriptType>();
-        foreach (var ih in def.GetInterfaceImplementations())
-            ifaces.Add(Module.ResolveType(reader.GetInterfaceImplementation(ih).Interface, Context));
-        interfaces = ifaces.ToArray();
-
         switch (category)
         {
             case TypeCategory.Enum:
@@ -47,7 +42,7 @@ public sealed partial class ScriptType
                     if ((f.Attributes & System.Reflection.FieldAttributes.Static) != 0) continue;
                     var ft = Module.ResolveType(f.DecodeSignature(ShapeProvider.Instance, null), Context);
                     storage = ft.Storage;
-                    clrStandIn = ft.ClrType;
+                    clrStandIn = EnumStandIns.Create(this, ft.ClrType);
                 }
                 break;
             case TypeCategory.Struct:
@@ -64,6 +59,12 @@ public sealed partial class ScriptType
                 clrStandIn = typeof(object);
                 break;
         }
+
+        // After the stand-in is known: an interface over this type itself (IEquatable<T>) instantiates with it.
+        var ifaces = new List<ScriptType>();
+        foreach (var ih in def.GetInterfaceImplementations())
+            ifaces.Add(Module.ResolveType(reader.GetInterfaceImplementation(ih).Interface, Context));
+        interfaces = ifaces.ToArray();
     }
 
     internal ScriptType[] Interfaces

@@ -101,13 +101,15 @@ public sealed partial class ScriptType
             foreach (var (body, d) in t.MethodImpls)
                 if (ReferenceEquals(d, open) || ReferenceEquals(d, decl) || (d.GenericMethodDefinition != null && ReferenceEquals(d.GenericMethodDefinition, open)))
                     return Instantiated(body, decl);
-            foreach (var m in t.Methods)
-            {
-                if (!m.IsVirtual || m.IsStatic || m.Name != decl.Name || m.ParameterCount != decl.ParameterCount) continue;
-                if (m.GenericArity != open.GenericArity) continue;
-                if (ReferenceEquals(m, open)) return Instantiated(m, decl);
-                if (m.GenericArity > 0 || SameParameters(m, open)) return Instantiated(m, decl);
-            }
+            // Exact parameter types first: Equals(object) over Equals(T) for object.Equals.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var m in t.Methods)
+                {
+                    if (!m.IsVirtual || m.IsStatic || m.Name != decl.Name || m.ParameterCount != decl.ParameterCount) continue;
+                    if (m.GenericArity != open.GenericArity) continue;
+                    if (ReferenceEquals(m, open)) return Instantiated(m, decl);
+                    if (m.GenericArity > 0 || SameParameters(m, open, exact: pass == 0)) return Instantiated(m, decl);
+                }
         }
         return decl.IsAbstract ? null : decl;
     }
@@ -115,14 +117,15 @@ public sealed partial class ScriptType
     private static ScriptMethod Instantiated(ScriptMethod found, ScriptMethod decl)
         => decl.MethodArgs.Length > 0 ? found.MakeGeneric(decl.MethodArgs) : found;
 
-    private static bool SameParameters(ScriptMethod a, ScriptMethod b)
+    private static bool SameParameters(ScriptMethod a, ScriptMethod b, bool exact)
     {
         var pa = a.ParamTypes;
         var pb = b.ParamTypes;
         for (int i = 0; i < pa.Length; i++)
         {
             if (ReferenceEquals(pa[i], pb[i])) continue;
-            if ((!pa[i].IsHotFix || !pb[i].IsHotFix) && pa[i].ClrType == pb[i].ClrType) continue;
+            // A host generic over hot-fix types declares its parameters as their stand-ins (object).
+            if ((exact ? !pa[i].IsHotFix && !pb[i].IsHotFix : !pa[i].IsHotFix || !pb[i].IsHotFix) && pa[i].ClrType == pb[i].ClrType) continue;
             return false;
         }
         return true;

@@ -3,6 +3,9 @@ using System.Reflection.Metadata;
 
 namespace Tidewell.Script;
 
+/// <summary>Stands for a hot-fix struct where a host generic needs a value type to look members up (Nullable); never holds data.</summary>
+internal struct HotFixValue;
+
 internal enum TypeCategory : byte { Class, Struct, Enum, Interface, Delegate }
 
 /// <summary>How values of a type are held in slots and fields.</summary>
@@ -42,6 +45,17 @@ public sealed partial class ScriptType
         layoutDone = true;
     }
 
+    /// <summary>Nullable of a hot-fix struct: members looked up on the marker instantiation, values null or the struct itself.</summary>
+    internal ScriptType(ScriptDomain domain, ScriptType underlying)
+        : this(domain, typeof(Nullable<HotFixValue>))
+    {
+        NullableOf = underlying;
+        FullName = "System.Nullable`1[[" + underlying.FullName + "]]";
+    }
+
+    /// <summary>The hot-fix struct of a Nullable record over one (see the constructor above).</summary>
+    internal readonly ScriptType? NullableOf;
+
     internal ScriptType(ScriptDomain domain, LoadedModule module, TypeDefinitionHandle handle, string fullName, string name,
         ScriptType? definition, ScriptType[] typeArgs)
     {
@@ -71,6 +85,7 @@ public sealed partial class ScriptType
     {
         get
         {
+            if (NullableOf != null) return typeof(object);
             if (clr != null) return clr;
             EnsureLayout();
             return clrStandIn!;
@@ -188,6 +203,7 @@ public sealed partial class ScriptType
             // A hot-fix enum boxed by host code is its underlying primitive; a hot-fix delegate is its host stand-in.
             return Category is TypeCategory.Enum or TypeCategory.Delegate && ClrType.IsInstanceOfType(value) && (Category != TypeCategory.Enum || value.GetType() == ClrType);
         }
+        if (NullableOf != null) return NullableOf.IsInstance(value);
         if (Element is { IsHotFix: true } && value is Array arr)
             return arr.GetType() == clr;
         return clr!.IsInstanceOfType(value);

@@ -1,0 +1,187 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+
+public enum Suit { Hearts, Spades, Clubs, Diamonds }
+
+[Flags]
+public enum Perk : byte { None = 0, Swift = 1, Sturdy = 2, Keen = 4, All = Swift | Sturdy | Keen }
+
+public enum Big : long { Low = -5, High = 1L << 40 }
+
+public struct Cell
+{
+    public int X, Y;
+    public Cell(int x, int y) { X = x; Y = y; }
+    public override string ToString() => "(" + X + "," + Y + ")";
+}
+
+public struct Tag : IEquatable<Tag>
+{
+    public int Id;
+    public string Label;
+    public Tag(int id, string label) { Id = id; Label = label; }
+    public bool Equals(Tag other) => Id == other.Id;
+    public override bool Equals(object obj) => obj is Tag t && Equals(t);
+    public override int GetHashCode() => Id;
+    public override string ToString() => Label + Id;
+}
+
+public class Rank : IComparable<Rank>, IEquatable<Rank>
+{
+    public int Level;
+    public string Name;
+    public Rank(int level, string name) { Level = level; Name = name; }
+    public int CompareTo(Rank other) => Level.CompareTo(other.Level);
+    public bool Equals(Rank other) => other != null && other.Level == Level;
+    public override bool Equals(object obj) => Equals(obj as Rank);
+    public override int GetHashCode() => Level;
+    public override string ToString() => Name;
+}
+
+public record Hero(string Name, int Power);
+
+public record struct Spot(int X, int Y);
+
+public class Unit { public string Name; public Unit(string n) { Name = n; } public override string ToString() => Name; }
+
+public class Roster<T>
+{
+    public readonly List<T[]> Rows = new List<T[]>();
+    public void Add(params T[] row) => Rows.Add(row);
+    public int Count => Rows.Sum(r => r.Length);
+}
+
+public static class Corpus
+{
+    public static string ListsOfModuleArrays()
+    {
+        var rows = new List<Unit[]> { new[] { new Unit("a"), new Unit("b") }, new Unit[0] };
+        rows.Add(new[] { new Unit("c") });
+        var r = new Roster<Cell>();
+        r.Add(new Cell(1, 2), new Cell(3, 4));
+        r.Add(new Cell(5, 6));
+        return rows.Count + " " + string.Join("|", rows.Select(x => string.Join(",", x.Select(u => u.Name)))) + " " + r.Count + " " + r.Rows[1][0];
+    }
+
+    public static string DictionariesOverModuleStructs()
+    {
+        var d = new Dictionary<Cell, string> { [new Cell(1, 1)] = "one" };
+        d[new Cell(2, 3)] = "two";
+        d[new Cell(1, 1)] = "uno";
+        var byTag = new Dictionary<Tag, int>();
+        byTag[new Tag(1, "a")] = 1;
+        byTag[new Tag(1, "b")] = 2;
+        var bySuit = new Dictionary<Suit, List<Cell>>();
+        bySuit[Suit.Clubs] = new List<Cell> { new Cell(0, 9) };
+        return d.Count + d[new Cell(1, 1)] + " " + byTag.Count + byTag[new Tag(1, "z")] + " " + bySuit[Suit.Clubs][0] + " " + d.ContainsKey(new Cell(2, 3));
+    }
+
+    public static string NestedGenericArguments()
+    {
+        var nested = new Dictionary<string, List<KeyValuePair<Suit, Cell[]>>>();
+        nested["x"] = new List<KeyValuePair<Suit, Cell[]>> { new KeyValuePair<Suit, Cell[]>(Suit.Spades, new[] { new Cell(7, 8) }) };
+        var tuple = Tuple.Create(new Cell(1, 0), Suit.Hearts, new Unit("u"));
+        var vt = (Cell: new Cell(4, 4), Suits: new List<Suit> { Suit.Diamonds });
+        var lookup = new[] { new Unit("aa"), new Unit("b") }.ToLookup(u => u.Name.Length);
+        return nested["x"][0].Key + " " + nested["x"][0].Value[0] + " " + tuple.Item1 + tuple.Item2 + tuple.Item3 + " " + vt.Cell + vt.Suits[0] + " " + lookup[2].First();
+    }
+
+    public static string NullableModuleStructs()
+    {
+        Cell? a = new Cell(2, 2);
+        Cell? b = null;
+        Suit? s = Suit.Clubs;
+        Suit? none = null;
+        var list = new List<Cell?> { a, b };
+        var total = (a?.X ?? 0) + (b?.X ?? 10);
+        return a.HasValue + " " + b.HasValue + " " + a.Value + " " + total + " " + s + " " + (none == null) + " " + list.Count(x => x.HasValue) + " " + a.GetValueOrDefault().Y + " " + b.GetValueOrDefault();
+    }
+
+    public static string RecordsInHostCollections()
+    {
+        var set = new HashSet<Hero> { new Hero("a", 1), new Hero("a", 1), new Hero("b", 2) };
+        var d = new Dictionary<Hero, int> { [new Hero("k", 3)] = 7 };
+        var spots = new HashSet<Spot> { new Spot(1, 2), new Spot(1, 2), new Spot(2, 1) };
+        var distinct = new[] { new Hero("x", 1), new Hero("x", 1) }.Distinct().Count();
+        return set.Count + " " + d[new Hero("k", 3)] + " " + spots.Count + " " + distinct + " " + set.Contains(new Hero("b", 2)) + " " + new Hero("q", 9);
+    }
+
+    public static string ComparableModuleClasses()
+    {
+        var l = new List<Rank> { new Rank(3, "c"), new Rank(1, "a"), new Rank(2, "b") };
+        l.Sort();
+        var arr = new[] { new Rank(9, "z"), new Rank(4, "d") };
+        Array.Sort(arr);
+        var max = l.Max();
+        var ordered = new[] { new Rank(5, "e"), new Rank(0, "o") }.OrderBy(r => r).First();
+        var sorted = new SortedSet<Rank> { new Rank(2, "two"), new Rank(1, "one"), new Rank(2, "dup") };
+        var eq = new HashSet<Rank> { new Rank(1, "x"), new Rank(1, "y") };
+        return string.Join(",", l) + " " + string.Join(",", arr.AsEnumerable()) + " " + max + " " + ordered + " " + string.Join(",", sorted) + " " + eq.Count + " " + l.IndexOf(new Rank(2, "?"));
+    }
+
+    public static string ComparerDefaults()
+    {
+        var tags = EqualityComparer<Tag>.Default;
+        var cells = EqualityComparer<Cell>.Default;
+        var ranks = Comparer<Rank>.Default;
+        return tags.Equals(new Tag(1, "a"), new Tag(1, "b")) + " " + tags.Equals(new Tag(1, "a"), new Tag(2, "a")) + " " + cells.Equals(new Cell(1, 2), new Cell(1, 2))
+            + " " + ranks.Compare(new Rank(1, ""), new Rank(2, "")) + " " + EqualityComparer<Rank>.Default.Equals(new Rank(4, "a"), new Rank(4, "b")) + " " + EqualityComparer<Suit>.Default.Equals(Suit.Clubs, Suit.Clubs);
+    }
+
+    public static string EnumsToHostGenerics()
+    {
+        var parsed = Enum.Parse<Suit>("Clubs");
+        var ok = Enum.TryParse<Suit>("Spades", out var sp);
+        var bad = Enum.TryParse<Suit>("Nope", out var none);
+        var values = Enum.GetValues<Suit>();
+        var names = Enum.GetNames<Suit>();
+        var defined = Enum.IsDefined(Suit.Hearts);
+        return parsed + " " + ok + sp + " " + bad + none + " " + string.Join(",", values.AsEnumerable()) + " " + string.Join(",", names) + " " + defined + " " + (int)parsed + " " + Enum.Parse<Perk>("Swift, Keen");
+    }
+
+    public static string FlagsEnums()
+    {
+        var p = Perk.Swift | Perk.Keen;
+        var all = Perk.All;
+        var odd = (Perk)8;
+        return p + " " + all + " " + p.HasFlag(Perk.Keen) + " " + p.HasFlag(Perk.Sturdy) + " " + odd + " " + Perk.None + " " + (p & ~Perk.Swift) + " " + p.ToString("D") + " " + Big.High + " " + Big.Low.ToString("X");
+    }
+
+    public static string EnumsAsConvertible()
+    {
+        IConvertible c = Suit.Diamonds;
+        Enum e = Perk.Sturdy;
+        object boxed = Suit.Spades;
+        return c.ToInt32(null) + " " + Convert.ToInt64(Big.High) + " " + e + " " + (boxed is Suit) + " " + (boxed is Enum) + " " + boxed.GetType().Name + " " + Suit.Clubs.CompareTo(Suit.Hearts) + " " + typeof(Suit).IsEnum + " " + Enum.GetUnderlyingType(typeof(Perk)).Name;
+    }
+
+    public static string EnumsInHostCollections()
+    {
+        var set = new HashSet<Suit> { Suit.Hearts, Suit.Hearts, Suit.Clubs };
+        var list = new List<Suit> { Suit.Diamonds, Suit.Hearts, Suit.Clubs };
+        list.Sort();
+        var counts = list.GroupBy(s => s).ToDictionary(g => g.Key, g => g.Count());
+        return set.Count + " " + string.Join(",", list) + " " + counts[Suit.Hearts] + " " + list.Contains(Suit.Spades) + " " + list.Max();
+    }
+
+    public static string ArraysOfModuleTypesNameTheirType()
+    {
+        object units = new Unit[2];
+        object cells = new Cell[1];
+        object suits = new Suit[1];
+        object jag = new Unit[1][];
+        return units.GetType().Name + " " + cells.GetType().Name + " " + suits.GetType().Name + " " + jag.GetType().Name + " " + (units is Unit[]) + " " + (units is object[]) + " " + typeof(Cell[]).Name;
+    }
+
+    public static string GenericMethodsOverModuleTypes()
+    {
+        var a = Array.Empty<Cell>().Length;
+        var b = Enumerable.Repeat(new Cell(1, 1), 3).Select(c => c.X).Sum();
+        var c2 = new[] { Suit.Clubs, Suit.Hearts }.OrderBy(s => s).First();
+        var d = Array.IndexOf(new[] { new Tag(1, "a"), new Tag(2, "b") }, new Tag(2, "c"));
+        var e = new List<Cell>(new[] { new Cell(3, 3) }).ToArray()[0];
+        var f = Array.ConvertAll(new[] { 1, 2 }, i => new Cell(i, i));
+        return a + " " + b + " " + c2 + " " + d + " " + e + " " + f[1];
+    }
+}

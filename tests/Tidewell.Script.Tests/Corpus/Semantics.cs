@@ -1,0 +1,292 @@
+using System;
+using System.Collections.Generic;
+using System.Linq;
+using System.Runtime.CompilerServices;
+using System.Threading.Tasks;
+
+public class HitArgs : EventArgs
+{
+    public int Damage;
+    public HitArgs(int d) { Damage = d; }
+}
+
+public class Target
+{
+    public event EventHandler<HitArgs> Hit;
+    public int Taken;
+    public void Strike(int d) { Hit?.Invoke(this, new HitArgs(d)); }
+}
+
+public interface IGreeter { string Name { get; } string Greet() => "hello " + Name; }
+public interface ILoudGreeter : IGreeter { string IGreeter.Greet() => "HELLO " + Name; }
+public class Plain : IGreeter { public string Name => "plain"; }
+public class Loud : ILoudGreeter { public string Name => "loud"; }
+public class Own : ILoudGreeter { public string Name => "own"; public string Greet() => "hi " + Name; }
+
+public interface IShape<TSelf> where TSelf : IShape<TSelf>
+{
+    static abstract TSelf Unit { get; }
+    static abstract TSelf operator +(TSelf a, TSelf b);
+    static virtual string Kind => "shape";
+    int Size { get; }
+}
+public struct Square : IShape<Square>
+{
+    public int Side;
+    public static Square Unit => new Square { Side = 1 };
+    public static Square operator +(Square a, Square b) => new Square { Side = a.Side + b.Side };
+    public static string Kind => "square";
+    public int Size => Side * Side;
+}
+public class Line : IShape<Line>
+{
+    public int Len;
+    public static Line Unit => new Line { Len = 1 };
+    public static Line operator +(Line a, Line b) => new Line { Len = a.Len + b.Len };
+    public int Size => Len;
+}
+
+public interface IName { string Who(); }
+public class BaseNamed : IName { public string Who() => "base"; }
+public class Renamed : BaseNamed, IName { string IName.Who() => "renamed"; }
+public class Again : Renamed { public new string Who() => "again"; }
+
+public class Bag<T>
+{
+    private readonly List<T> items = new List<T>();
+    public Bag<T> With(T t) { items.Add(t); return this; }
+    public IEnumerable<string> Labels(string prefix) { foreach (var i in items) yield return prefix + i; }
+    public IEnumerable<U> Map<U>(Func<T, U> f) { foreach (var i in items) yield return f(i); }
+    public Func<int, T> Picker() => i => items[i % items.Count];
+    public int CountWhere(Func<T, bool> p) => items.Count(x => p(x));
+}
+
+public struct Counter : IDisposable
+{
+    public int N;
+    public void Bump() => N++;
+    public void Dispose() { N += 100; }
+    public override string ToString() => "Counter" + N;
+    public string Show() => "[" + ToString() + "]";
+}
+
+public interface IBump { void Bump(); int Value { get; } }
+public struct Ticker : IBump { public int N; public void Bump() => N++; public int Value => N; }
+
+public struct Vec { public int X, Y; public Vec(int x, int y) { X = x; Y = y; } }
+public class Holder { public Vec V; public Vec[] Vs = new Vec[2]; public int[] Ints = new int[3]; public static Vec Shared; public static int Total; }
+
+public class Awaitable
+{
+    public int Value;
+    public Awaiter GetAwaiter() => new Awaiter(this);
+}
+public struct Awaiter : INotifyCompletion
+{
+    private readonly Awaitable source;
+    public Awaiter(Awaitable s) { source = s; }
+    public bool IsCompleted => true;
+    public int GetResult() => source.Value * 2;
+    public void OnCompleted(Action continuation) => continuation();
+}
+public class Later
+{
+    public LaterAwaiter GetAwaiter() => new LaterAwaiter();
+}
+public class LaterAwaiter : INotifyCompletion
+{
+    private Action next;
+    public static LaterAwaiter Pending;
+    public bool IsCompleted => false;
+    public string GetResult() => "later";
+    public void OnCompleted(Action continuation) { next = continuation; Pending = this; }
+    public void Fire() => next();
+}
+
+public abstract class Shape2 { public abstract double Area(); }
+public sealed class Outer
+{
+    public class Inner { }
+    public struct InnerStruct { }
+    public enum InnerEnum { A }
+    public class Gen<T> { public class Deep { } }
+}
+
+namespace Game.Rules
+{
+    public class Rule { }
+    public class Table<K, V> { }
+}
+
+public static class Corpus
+{
+    public static string EventArgsSubclass()
+    {
+        var t = new Target();
+        t.Hit += (s, e) => ((Target)s).Taken += e.Damage;
+        t.Strike(3);
+        t.Strike(4);
+        EventArgs a = new HitArgs(9);
+        return t.Taken + " " + (a is HitArgs h ? h.Damage : -1) + " " + (a is EventArgs) + " " + a.GetType().Name + " " + a.ToString();
+    }
+
+    public static string DefaultInterfaceMethods()
+    {
+        IGreeter p = new Plain(), l = new Loud(), o = new Own();
+        return p.Greet() + " | " + l.Greet() + " | " + o.Greet();
+    }
+
+    static T Sum<T>(int n) where T : IShape<T>
+    {
+        T acc = T.Unit;
+        for (int i = 1; i < n; i++) acc = acc + T.Unit;
+        return acc;
+    }
+    static string KindOf<T>() where T : IShape<T> => T.Kind;
+
+    public static string StaticAbstractMembers()
+        => Sum<Square>(3).Side + " " + Sum<Line>(4).Len + " " + Sum<Square>(2).Size + " " + KindOf<Square>() + " " + KindOf<Line>();
+
+    public static string ExplicitReimplementation()
+    {
+        IName a = new BaseNamed(), b = new Renamed(), c = new Again();
+        return a.Who() + " " + b.Who() + " " + c.Who() + " " + ((BaseNamed)c).Who() + " " + new Again().Who();
+    }
+
+    public static string IteratorsAndLambdasInGenericTypes()
+    {
+        var b = new Bag<int>().With(1).With(2).With(3);
+        var s = new Bag<string>().With("x").With("yy");
+        return string.Join(",", b.Labels("n")) + " " + string.Join(",", b.Map(i => i * 1.5)) + " " + b.Picker()(4) + " " + s.Picker()(1)
+            + " " + b.CountWhere(i => i > 1) + " " + string.Join(",", s.Map(x => x.Length));
+    }
+
+    static IEnumerable<T> Repeat<T>(T v, int n, Func<T, T> step)
+    {
+        Func<T, T> twice = x => step(step(x));
+        for (int i = 0; i < n; i++) { yield return v; v = twice(v); }
+    }
+    static IEnumerable<string> Pairs<T>(IEnumerable<T> src) where T : struct
+    {
+        foreach (var g in src.Select((x, i) => (x, i)).Where(p => p.i % 2 == 0)) yield return g.x + "@" + g.i;
+    }
+
+    public static string GenericIteratorsWithLambdas()
+        => string.Join(",", Repeat(1, 4, x => x + 1)) + " " + string.Join(",", Repeat("a", 3, x => x + "b")) + " " + string.Join(",", Pairs(new[] { 5, 6, 7 }));
+
+    static ref int Pick(int[] a, int i) => ref a[i];
+    static ref Vec Slot(Vec[] a, int i) => ref a[i];
+    static void AddIn(in Vec v, ref int total) => total += v.X + v.Y;
+    static void Twice(ref int x) => x *= 2;
+    static int ReadOnly(ref readonly Vec v) => v.X * 10 + v.Y;
+
+    public static string RefLocalsAndReturns()
+    {
+        var h = new Holder();
+        ref int e = ref h.Ints[1];
+        e = 5;
+        e += 2;
+        Pick(h.Ints, 2) = 9;
+        ref Vec v = ref h.Vs[0];
+        v.X = 3;
+        v.Y += 4;
+        Slot(h.Vs, 1).X = 6;
+        ref int fy = ref h.Vs[1].Y;
+        fy = 8;
+        ref Vec sv = ref Holder.Shared;
+        sv.X = 11;
+        ref int st = ref Holder.Total;
+        st += 5;
+        Twice(ref st);
+        Twice(ref h.Vs[0].X);
+        Twice(ref h.V.Y);
+        int total = 0;
+        AddIn(in h.Vs[0], ref total);
+        AddIn(h.Vs[1], ref total);
+        var loc = new Vec(1, 2);
+        ref Vec lr = ref loc;
+        lr.X = 7;
+        return string.Join(",", h.Ints) + " " + h.Vs[0].X + "," + h.Vs[0].Y + " " + h.Vs[1].X + "," + h.Vs[1].Y + " " + Holder.Shared.X + " " + Holder.Total + " " + h.V.Y + " " + total + " " + loc.X + " " + ReadOnly(in h.Vs[1]);
+    }
+
+    public static string NarrowStoresTruncate()
+    {
+        byte b = 250;
+        b += 10;
+        short s = short.MaxValue;
+        s++;
+        char c = 'z';
+        c += (char)65500;
+        sbyte sb = -128;
+        sb--;
+        ushort us = 0;
+        us--;
+        var bytes = new byte[1];
+        bytes[0] = 200;
+        bytes[0] += 100;
+        var chars = new char[] { 'a' };
+        chars[0] += (char)65535;
+        var h = new byte[] { 255 };
+        ref byte rb = ref h[0];
+        rb++;
+        int sum = unchecked((byte)(b + 300));
+        return b + " " + s + " " + (int)c + " " + sb + " " + us + " " + bytes[0] + " " + (int)chars[0] + " " + h[0] + " " + sum;
+    }
+
+    static void BumpAll<T>(T[] items) where T : IBump { for (int i = 0; i < items.Length; i++) items[i].Bump(); }
+    static int BumpCopy<T>(T item) where T : IBump { item.Bump(); item.Bump(); return item.Value; }
+
+    public static string StructsThroughInterfaces()
+    {
+        var t = new Ticker();
+        IBump boxed = t;
+        boxed.Bump();
+        boxed.Bump();
+        var t2 = (Ticker)boxed;
+        t2.Bump();
+        IBump again = boxed;
+        again.Bump();
+        var arr = new Ticker[2];
+        BumpAll(arr);
+        var list = new List<IBump> { t, boxed };
+        foreach (var x in list) x.Bump();
+        var c = new Counter();
+        using (c) { c.Bump(); }
+        return t.N + " " + boxed.Value + " " + t2.N + " " + arr[0].N + " " + BumpCopy(t) + " " + t.N + " " + list[0].Value + " " + c.N;
+    }
+
+    public static string StructToStringOnThis()
+    {
+        var c = new Counter { N = 4 };
+        object o = c;
+        return c.Show() + " " + c + " " + o + " " + $"{c}";
+    }
+
+    static async Task<int> AwaitCustom()
+    {
+        var a = new Awaitable { Value = 21 };
+        int x = await a;
+        return x + await new Awaitable { Value = 1 };
+    }
+
+    public static string CustomAwaitables()
+    {
+        var t = AwaitCustom();
+        var r = t.Result.ToString();
+        string got = null;
+        Func<Task> f = async () => { got = await new Later(); };
+        var pending = f();
+        var before = pending.IsCompleted;
+        LaterAwaiter.Pending.Fire();
+        return r + " " + before + " " + pending.IsCompleted + " " + got;
+    }
+
+    public static string TypeReflection()
+    {
+        var ts = new[] { typeof(Shape2), typeof(Outer), typeof(Outer.Inner), typeof(Outer.InnerStruct), typeof(Outer.InnerEnum), typeof(Vec), typeof(IName), typeof(Game.Rules.Rule) };
+        var flags = string.Join(";", ts.Select(t => t.Name + ":" + (t.IsAbstract ? "a" : "") + (t.IsSealed ? "s" : "") + (t.IsNested ? "n" : "") + (t.IsValueType ? "v" : "") + (t.IsEnum ? "e" : "") + (t.IsInterface ? "i" : "") + (t.IsClass ? "c" : "")));
+        var names = string.Join(";", new[] { typeof(Outer.Inner), typeof(Game.Rules.Rule), typeof(Bag<int>), typeof(Game.Rules.Table<string, Vec>), typeof(Outer.Gen<int>.Deep), typeof(Bag<>) }
+            .Select(t => t.Name + "|" + t.Namespace + "|" + (t.IsGenericType ? "g" : "")));
+        return flags + " " + names + " " + typeof(Outer.Inner).FullName + " " + typeof(Game.Rules.Rule).FullName + " " + new Outer.Inner().GetType().DeclaringType?.Name;
+    }
+}
