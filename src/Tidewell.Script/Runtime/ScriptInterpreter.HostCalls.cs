@@ -155,7 +155,10 @@ public sealed partial class ScriptInterpreter
                 hi.HostLink = link;
                 return true;
             }
-            throw new ScriptRuntimeException($"{hi.Type.FullName} derives from the host type {dt.FullName}, which has no cross-binding adaptor");
+            var baseArgs = new object?[site.ParamTypes.Length];
+            for (int i = 0; i < baseArgs.Length; i++) baseArgs[i] = SlotConversions.ToObject(S[ai + i], O[ai + i], site.ParamTypes[i]);
+            hi.HostLink = PlainHostBase.Create(hi, (ConstructorInfo)host, baseArgs);
+            return true;
         }
         // Enum members other than GetType run on the enum's host stand-in.
         if (hi.Type.Category == TypeCategory.Enum && host.Name != "GetType") return false;

@@ -172,7 +172,36 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
     public ScriptType Record { get; } = type;
     public override string Name => Record.Name;
     public override string? FullName => Record.FullName;
-    public override string? Namespace => Record.FullName.Contains('.') ? Record.FullName[..Record.FullName.LastIndexOf('.')] : null;
+    public override string? Namespace
+    {
+        get
+        {
+            // A nested type has its outermost type's namespace; the global namespace is null.
+            var reader = Record.Module!.Reader;
+            var def = reader.GetTypeDefinition(Record.Handle);
+            while (!def.GetDeclaringType().IsNil) def = reader.GetTypeDefinition(def.GetDeclaringType());
+            var ns = reader.GetString(def.Namespace);
+            return ns.Length == 0 ? null : ns;
+        }
+    }
+
+    public override Type? DeclaringType
+    {
+        get
+        {
+            var outer = Record.Module!.Reader.GetTypeDefinition(Record.Handle).GetDeclaringType();
+            return outer.IsNil ? null : Record.Module.TypeDef(outer).ReflectionType;
+        }
+    }
+
+    protected override TypeAttributes GetAttributeFlagsImpl() => Record.Module!.Reader.GetTypeDefinition(Record.Handle).Attributes;
+    public override bool IsGenericType => Record.GenericArity > 0;
+    public override bool IsGenericTypeDefinition => Record.IsGenericDefinition;
+    public override bool ContainsGenericParameters => Record.IsGenericDefinition;
+    protected override bool IsArrayImpl() => false;
+    protected override bool IsByRefImpl() => false;
+    protected override bool IsPointerImpl() => false;
+    protected override bool IsPrimitiveImpl() => false;
     public override Type? BaseType => Record.BaseType?.ReflectionType;
     public override Type UnderlyingSystemType => this;
     public override string ToString() => Record.FullName;

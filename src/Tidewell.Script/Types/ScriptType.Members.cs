@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Tidewell.Script;
 
@@ -68,13 +69,23 @@ public sealed partial class ScriptType
                     var impl = reader.GetMethodImplementation(ih);
                     try
                     {
-                        list.Add((Module.ResolveMethod(impl.MethodBody, Context), Module.ResolveMethod(impl.MethodDeclaration, Context)));
+                        list.Add((OwnMethod(impl.MethodBody) ?? Module.ResolveMethod(impl.MethodBody, Context), Module.ResolveMethod(impl.MethodDeclaration, Context)));
                     }
                     catch (ScriptRuntimeException) { }
                 }
             }
             return methodImpls = list.ToArray();
         }
+    }
+
+    /// <summary>A body named by definition handle, as a method of this record (of this instantiation, for generic types).</summary>
+    private ScriptMethod? OwnMethod(EntityHandle body)
+    {
+        if (body.Kind != HandleKind.MethodDefinition) return null;
+        var h = (MethodDefinitionHandle)body;
+        foreach (var m in Methods)
+            if (m.Handle == h) return m;
+        return null;
     }
 
     internal ScriptMethod? ResolveVirtual(ScriptMethod decl)
@@ -93,7 +104,7 @@ public sealed partial class ScriptType
         {
             if (!t.IsHotFix)
             {
-                if (decl.IsInterpreted) return decl.IsAbstract ? null : decl;
+                if (decl.IsInterpreted) return MostSpecificDefault(decl, open) ?? (decl.IsAbstract ? null : decl);
                 if (t.HostClr == null || decl.DeclaringType.HostClr == null) return decl;
                 if (!decl.DeclaringType.HostClr.IsAssignableFrom(t.HostClr)) return decl.IsAbstract ? null : decl;
                 return Domain.ResolveHostOverride(t.HostClr, decl);
@@ -111,7 +122,53 @@ public sealed partial class ScriptType
                     if (m.GenericArity > 0 || SameParameters(m, open, exact: pass == 0)) return Instantiated(m, decl);
                 }
         }
-        return decl.IsAbstract ? null : decl;
+        return MostSpecificDefault(decl, open) ?? (decl.IsAbstract ? null : decl);
+    }
+
+    /// <summary>The implementation of a static virtual interface member on this type (a constrained call): explicit, implicit, or the interface's default.</summary>
+    internal ScriptMethod ResolveStaticVirtual(ScriptMethod decl)
+    {
+        var open = decl.GenericMethodDefinition ?? decl;
+        if (!IsHotFix)
+        {
+            if (decl.IsInterpreted || decl.Host is not MethodInfo hm || HostClr == null) return decl;
+            var iface = hm.DeclaringType!;
+            if (!iface.IsAssignableFrom(HostClr)) return decl;
+            var map = HostClr.GetInterfaceMap(iface);
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].MetadataToken == hm.MetadataToken && map.TargetMethods[i] is { } target)
+                    return Domain.HostMethod(hm.IsGenericMethod ? target.MakeGenericMethod(hm.GetGenericArguments()) : target, decl.MethodArgs.Length > 0 ? decl.MethodArgs : null);
+            return decl;
+        }
+        for (var t = this; t is { IsHotFix: true }; t = t.BaseType)
+        {
+            foreach (var (body, d) in t.MethodImpls)
+                if (ReferenceEquals(d, open) || ReferenceEquals(d, decl)) return Instantiated(body, decl);
+            foreach (var m in t.Methods)
+                if (m.IsStatic && m.Name == decl.Name && m.ParameterCount == decl.ParameterCount && m.GenericArity == open.GenericArity && SameParameters(m, open, exact: false))
+                    return Instantiated(m, decl);
+        }
+        return MostSpecificDefault(decl, open) ?? decl;
+    }
+
+    /// <summary>A default implementation of an interface member in a derived interface (an explicit override there): the most specific one.</summary>
+    private ScriptMethod? MostSpecificDefault(ScriptMethod decl, ScriptMethod open)
+    {
+        if (!decl.DeclaringType.IsHotFix || !decl.DeclaringType.IsInterface) return null;
+        ScriptType? bestOwner = null;
+        ScriptMethod? best = null;
+        for (var t = this; t is { IsHotFix: true }; t = t.BaseType)
+            foreach (var i in t.Interfaces)
+            {
+                if (!i.IsHotFix || ReferenceEquals(i, decl.DeclaringType)) continue;
+                foreach (var (body, d) in i.MethodImpls)
+                {
+                    if (!ReferenceEquals(d, open) && !ReferenceEquals(d, decl)) continue;
+                    if (body.IsAbstract) continue;
+                    if (bestOwner == null || i.IsAssignableTo(bestOwner)) { bestOwner = i; best = Instantiated(body, decl); }
+                }
+            }
+        return best;
     }
 
     private static ScriptMethod Instantiated(ScriptMethod found, ScriptMethod decl)
