@@ -157,13 +157,16 @@ public sealed partial class ScriptDomain
         return t;
     }
 
-    internal ScriptType ArrayOf(ScriptType element)
+    internal ScriptType ArrayOf(ScriptType element, int rank = 0)
     {
-        if (!element.IsHotFix) return TypeOf(element.ClrType.MakeArrayType());
+        // rank 0: a vector (T[]); otherwise T[,] and up. Arrays of arrays of hot-fix types keep their element records too.
+        var clr = rank == 0 ? element.ClrType.MakeArrayType() : element.ClrType.MakeArrayType(rank);
+        if (!element.HasHotFixElement) return TypeOf(clr);
+        string key = rank == 0 ? "[]" : "[" + new string(',', rank - 1) + "]";
         lock (element.Instances)
         {
-            if (!element.Instances.TryGetValue("[]", out var arr))
-                element.Instances["[]"] = arr = new ScriptType(this, element.ClrType.MakeArrayType(), element);
+            if (!element.Instances.TryGetValue(key, out var arr))
+                element.Instances[key] = arr = new ScriptType(this, clr, element, key);
             return arr;
         }
     }
@@ -221,7 +224,7 @@ public sealed partial class ScriptDomain
 
     internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null, ScriptType? declaring = null)
     {
-        if (declaring is { NullableOf: not null })
+        if (declaring is { NullableOf: not null } or { IsArray: true, HasHotFixElement: true })
         {
             var nkey = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, "?" + declaring.Key);
             if (!hostMethods.TryGetValue(nkey, out var nm)) hostMethods[nkey] = nm = new ScriptMethod(declaring, m);

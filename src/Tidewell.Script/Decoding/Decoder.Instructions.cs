@@ -263,7 +263,7 @@ internal static partial class Decoder
 
     private static object TokenObject(object resolved) => resolved switch
     {
-        ScriptType { IsHotFix: false } t when t.HostClr != null && !t.IsByRefRecord => t.HostClr.TypeHandle,
+        ScriptType { IsHotFix: false } t when t.HostClr != null && !t.IsByRefRecord && !t.HasHotFixElement && t.NullableOf == null => t.HostClr.TypeHandle,
         FieldInfo f => f.FieldHandle,
         ScriptMethod { Host: { } h } => h.MethodHandle,
         _ => resolved,

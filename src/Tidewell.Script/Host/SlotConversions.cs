@@ -29,11 +29,13 @@ internal static class SlotConversions
         // A hot-fix delegate of a type nobody registered stops at the host boundary (Delegate itself is the domain's own Combine/Remove).
         if (o is Delegate { Target: HotFixThunk { AnyUnregistered: true } } d && target != typeof(Delegate) && target != typeof(MulticastDelegate) && typeof(Delegate).IsAssignableFrom(target))
             DelegateManager.ThrowIfUnregistered(d);
+        // Host reflection over a hot-fix enum (Enum.GetUnderlyingType, GetValues(Type)) works on its stand-in.
+        if (o is HotFixRuntimeType { Record.Category: TypeCategory.Enum } enumType && target == typeof(Type)) return enumType.Record.ClrType;
         if (o is HotFixInstance hi)
         {
             if (hi.Type.Category == TypeCategory.Enum && !target.IsPrimitive && hi.Type.ClrType.IsEnum && target.IsAssignableFrom(hi.Type.ClrType))
                 return EnumStandIns.Box(hi.Type, hi.Slots[0].Bits);
-            if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType ? hi.Clone() : hi;
+            if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType && !hi.IsBox ? hi.Clone() : hi;
             if (hi.HostLink != null && target.IsInstanceOfType(hi.HostLink)) return hi.HostLink;
             // A hot-fix class implementing a host interface reaches host code through its adaptor's wrapper.
             if (hi.Type.Domain.Adaptors.TryWrap(hi, target, out var wrapper)) return wrapper;
@@ -49,8 +51,9 @@ internal static class SlotConversions
     {
         HotFixException e => e.Instance,
         IHotFixLinked l => l.Instance ?? o,
-        HotFixInstance { Type.IsValueType: true } s => s.Clone(),
+        HotFixInstance { Type.IsValueType: true, IsBox: false } s => s.Clone(),
         Enum e when EnumStandIns.RecordOf(e.GetType()) is { } record => BoxedEnum(record, e),
+        Type t when EnumStandIns.RecordOf(t) is { } enumRecord => enumRecord.ReflectionType,
         _ => o,
     };
 

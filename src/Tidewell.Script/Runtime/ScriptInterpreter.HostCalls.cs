@@ -20,6 +20,7 @@ public sealed partial class ScriptInterpreter
             CurrentSite = site;
             return site.Redirect(this, sp, O, site.Host, site.IsNewObj);
         }
+        if (IsMultiArrayMember(site)) return CallMultiArray(site, sp);
         if (site.IsDelegateCtor)
         {
             var target = O[first];
@@ -90,6 +91,7 @@ public sealed partial class ScriptInterpreter
                 StoreRefValue(first, Slot.Obj, result);
             return first;
         }
+        else if (self is Array made && site.Host.Name == "GetType" && ArrayOps.RecordOf(made) is { } arrayRecord) result = arrayRecord.ReflectionType;
         else result = Domain.InvokeHost(site.Host, self, args);
 
         if (pointerAt >= 0 && pointeeIsObject && self != null && self.GetType().IsValueType && CanWriteThrough(pointerAt))

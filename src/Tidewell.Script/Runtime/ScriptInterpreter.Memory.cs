@@ -129,6 +129,9 @@ public sealed partial class ScriptInterpreter
                 if (v.Kind == SlotKind.Object) return obj;
                 return SlotConversions.ToObject(v, obj, type.ClrType);
             case Storage.HotFixStruct:
+                var boxed = ValueCopy.Of(obj);
+                if (boxed is HotFixInstance b) b.IsBox = true;
+                return boxed;
             case Storage.HostStruct:
             case Storage.Inline:
                 return ValueCopy.Of(obj);

@@ -14,6 +14,9 @@ public sealed class HotFixInstance : FieldStore, IComparable
         type.InitializeFields(this);
     }
 
+    /// <summary>A boxed hot-fix struct: a reference, which host code holds and hands back without copying.</summary>
+    internal bool IsBox;
+
     /// <summary>A value copy, for hot-fix structs.</summary>
     internal HotFixInstance Clone()
     {

@@ -114,7 +114,8 @@ public sealed partial class ScriptType
     internal bool IsByRefRecord => clr is { IsByRef: true };
 
     /// <summary>The System.Type that hot-fix code sees for this type (typeof, GetType()).</summary>
-    public Type ReflectionType => clr ?? (reflectionType ??= new HotFixRuntimeType(this));
+    public Type ReflectionType => clr == null ? reflectionType ??= new HotFixRuntimeType(this)
+        : IsArray && Element is { HasHotFixElement: true } ? reflectionType ??= new HotFixArrayRuntimeType(this) : clr;
 
     internal (string Name, long Value)[] EnumValues
     {
@@ -210,4 +211,19 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
     public override int GetHashCode() => Record.Id;
     protected override bool IsValueTypeImpl() => Record.IsValueType;
     public override bool IsEnum => Record.Category == TypeCategory.Enum;
+}
+
+/// <summary>The System.Type of an array of a hot-fix type: named after its element, identity per record.</summary>
+internal sealed class HotFixArrayRuntimeType(ScriptType type) : TypeDelegator(type.HostClr!)
+{
+    public ScriptType Record { get; } = type;
+    public override string Name => Record.Name;
+    public override string? FullName => Record.FullName;
+    public override string? Namespace => Record.Element!.ReflectionType.Namespace;
+    public override Type? GetElementType() => Record.Element!.ReflectionType;
+    public override Type UnderlyingSystemType => this;
+    public override string ToString() => Record.FullName;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => Record.Id;
 }

@@ -31,14 +31,15 @@ public sealed partial class ScriptType
     public string Name { get; }
     public bool IsHotFix => Module != null;
 
-    internal ScriptType(ScriptDomain domain, Type clrType, ScriptType? element = null)
+    internal ScriptType(ScriptDomain domain, Type clrType, ScriptType? element = null, string suffix = "[]")
     {
         Domain = domain;
         clr = clrType;
         Element = element;
         TypeArgs = [];
-        FullName = element is { IsHotFix: true } ? element.FullName + "[]" : clrType.FullName ?? clrType.Name;
-        Name = element is { IsHotFix: true } ? element.Name + "[]" : clrType.Name;
+        bool named = element is { HasHotFixElement: true } && !clrType.IsByRef && !clrType.IsPointer || element is { IsHotFix: true };
+        FullName = named ? element!.FullName + (clrType.IsByRef ? "&" : suffix) : clrType.FullName ?? clrType.Name;
+        Name = named ? element!.Name + (clrType.IsByRef ? "&" : suffix) : clrType.Name;
         storage = StorageOf(clrType);
         category = clrType.IsEnum ? TypeCategory.Enum : clrType.IsInterface ? TypeCategory.Interface
             : clrType.IsValueType ? TypeCategory.Struct : typeof(Delegate).IsAssignableFrom(clrType) ? TypeCategory.Delegate : TypeCategory.Class;
@@ -133,6 +134,9 @@ public sealed partial class ScriptType
     internal bool IsValueType => Category is TypeCategory.Struct or TypeCategory.Enum;
     internal bool IsInterface => Category == TypeCategory.Interface;
     internal bool IsArray => clr is { IsArray: true };
+
+    /// <summary>A hot-fix type, or an array (of arrays) of one.</summary>
+    internal bool HasHotFixElement => IsHotFix || (IsArray && Element is { HasHotFixElement: true });
     internal bool IsGenericDefinition => IsHotFix && Definition == null && GenericArity > 0;
     internal int GenericArity => Module == null ? 0 : Module.Reader.GetTypeDefinition(Handle).GetGenericParameters().Count;
 
@@ -204,8 +208,13 @@ public sealed partial class ScriptType
             return Category is TypeCategory.Enum or TypeCategory.Delegate && ClrType.IsInstanceOfType(value) && (Category != TypeCategory.Enum || value.GetType() == ClrType);
         }
         if (NullableOf != null) return NullableOf.IsInstance(value);
-        if (Element is { IsHotFix: true } && value is Array arr)
+        if (Element is { HasHotFixElement: true } && value is Array arr)
+        {
+            // Arrays made by the domain know their element record (covariant for class elements, as in the CLR).
+            if (ArrayOps.RecordOf(arr) is { } made)
+                return ReferenceEquals(made, this) || (made.Element!.Storage == Storage.Object && made.ClrType == clr && made.Element.IsAssignableTo(Element));
             return arr.GetType() == clr;
+        }
         return clr!.IsInstanceOfType(value);
     }
 }
