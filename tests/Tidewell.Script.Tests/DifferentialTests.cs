@@ -77,4 +77,9 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(SemanticsEntries))]
     public void RuntimeSemantics(string entry, bool release) => Differential.Check("Semantics", entry, release);
+
+    public static TheoryData<string, bool> DimensionsEntries => Differential.Entries("Dimensions");
+
+    [Theory, MemberData(nameof(DimensionsEntries))]
+    public void MultiDimensionalArrays(string entry, bool release) => Differential.Check("Dimensions", entry, release);
 }

@@ -58,6 +58,8 @@ internal static class ArrayOps
         {
             case Storage.I4: slot = Slot.FromI4((int)SlotConversions.ToInt64(value!)); return;
             case Storage.I8: slot = Slot.FromI8(SlotConversions.ToInt64(value!)); return;
+            case Storage.R4: slot = Slot.FromR4((float)value!); return;
+            case Storage.R8: slot = Slot.FromR8((double)value!); return;
             default: slot = Slot.Obj; obj = value; return;
         }
     }
