@@ -12,27 +12,21 @@ internal static class EnumStandIns
 {
     // Weak: a domain's records and their stand-ins go together.
     private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Type, ScriptType> Records = new();
-    private static readonly Lazy<ModuleBuilder> Builder = new(() =>
-        AssemblyBuilder.DefineDynamicAssembly(new AssemblyName("Tidewell.HotFixEnums"), AssemblyBuilderAccess.RunAndCollect)
-            .DefineDynamicModule("Tidewell.HotFixEnums"));
-    private static int serial;
 
     /// <summary>The stand-in for a hot-fix enum record over <paramref name="underlying"/>.</summary>
     public static Type Create(ScriptType record, Type underlying)
     {
-        // A serial keeps the names of several domains (or reloads) apart; Name stays the enum's own.
-        string ns = "HotFix" + Interlocked.Increment(ref serial).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string name = record.FullName.Replace('+', '.');
-        Type type;
-        lock (Builder)
+        // Name stays the enum's own; the namespace keeps domains apart.
+        string name = StandInModule.FreshNamespace() + "." + record.FullName.Replace('+', '.');
+        var type = StandInModule.Define(module =>
         {
-            var eb = Builder.Value.DefineEnum(ns + "." + name, TypeAttributes.Public, underlying);
+            var eb = module.DefineEnum(name, TypeAttributes.Public, underlying);
             foreach (var (n, v) in record.EnumValues)
                 eb.DefineLiteral(n, Convert(v, underlying));
             if (record.IsFlagsEnum)
                 eb.SetCustomAttribute(new CustomAttributeBuilder(typeof(FlagsAttribute).GetConstructor(Type.EmptyTypes)!, []));
-            type = eb.CreateType();
-        }
+            return eb.CreateType();
+        });
         Records.AddOrUpdate(type, record);
         return type;
     }

@@ -1,7 +1,7 @@
 namespace Tidewell.Script;
 
 /// <summary>An object of a hot-fix type. Its fields live in the domain's storage; <see cref="HostLink"/> is the host-side object that stands for it.</summary>
-public sealed class HotFixInstance : FieldStore, IComparable
+public sealed class HotFixInstance : FieldStore, IComparable, IFormattable
 {
     public ScriptType Type { get; }
 
@@ -60,6 +60,9 @@ public sealed class HotFixInstance : FieldStore, IComparable
 
     /// <summary>Host sorting (Comparer of object) reaches a hot-fix CompareTo through this.</summary>
     public int CompareTo(object? obj) => Type.Domain.InstanceCompare(this, obj);
+
+    /// <summary>Host formatting (string.Format, interpolation) reaches a hot-fix IFormattable, and formats hot-fix enums as enums.</summary>
+    public string ToString(string? format, IFormatProvider? formatProvider) => Type.Domain.InstanceFormat(this, format, formatProvider);
 }
 
 /// <summary>Copy semantics for values that live as objects: hot-fix structs and boxed host structs.</summary>

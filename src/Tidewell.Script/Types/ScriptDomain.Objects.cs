@@ -34,6 +34,17 @@ public sealed partial class ScriptDomain
         return DefaultHashCode(hi);
     }
 
+    private ScriptMethod? formattableToString;
+
+    internal string InstanceFormat(HotFixInstance hi, string? format, IFormatProvider? provider)
+    {
+        if (hi.Type.Category == TypeCategory.Enum) return ((IFormattable)EnumStandIns.Box(hi.Type, hi.Slots[0].Bits)).ToString(format, provider);
+        formattableToString ??= HostMethod(typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!);
+        if (hi.Type.IsAssignableTo(TypeOf(typeof(IFormattable))) && hi.Type.ResolveVirtual(formattableToString) is { IsInterpreted: true } m)
+            return (string?)Invoke(m, hi, format, provider) ?? "";
+        return InstanceToString(hi);
+    }
+
     internal int InstanceCompare(HotFixInstance hi, object? other)
     {
         // IComparable<T> over a hot-fix T is IComparable<object> to the host; the non-generic one is the fallback.

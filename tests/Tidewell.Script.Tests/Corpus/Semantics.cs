@@ -118,6 +118,23 @@ namespace Game.Rules
     public class Table<K, V> { }
 }
 
+
+public delegate bool TryGet<T>(string key, out T value);
+public delegate void Mutate<T>(ref T value, T by);
+public delegate TOut Convert2<TIn, TOut>(in TIn value);
+public delegate ref int Slotter(int[] a, int i);
+public delegate void Swapper(ref Vec a, ref Vec b);
+
+public class Oops<T> : Exception { public T Payload; public Oops(T p) : base("oops") { Payload = p; } }
+
+public struct Money : IComparable<Money>, IFormattable
+{
+    public long Cents;
+    public Money(long c) { Cents = c; }
+    public int CompareTo(Money other) => Cents.CompareTo(other.Cents);
+    public string ToString(string format, IFormatProvider provider) => format == "S" ? "$" + Cents / 100 : Cents.ToString();
+}
+
 public static class Corpus
 {
     public static string EventArgsSubclass()
@@ -288,5 +305,107 @@ public static class Corpus
         var names = string.Join(";", new[] { typeof(Outer.Inner), typeof(Game.Rules.Rule), typeof(Bag<int>), typeof(Game.Rules.Table<string, Vec>), typeof(Outer.Gen<int>.Deep), typeof(Bag<>) }
             .Select(t => t.Name + "|" + t.Namespace + "|" + (t.IsGenericType ? "g" : "")));
         return flags + " " + names + " " + typeof(Outer.Inner).FullName + " " + typeof(Game.Rules.Rule).FullName + " " + new Outer.Inner().GetType().DeclaringType?.Name;
+    }
+
+    static bool Lookup(string key, out int value) { value = key.Length; return key.Length > 1; }
+    static bool LookupName(string key, out string value) { value = key + "!"; return true; }
+    static void Add(ref int v, int by) => v += by;
+    static void Wrap(ref string v, string by) => v = by + v + by;
+
+    public static string GenericDelegatesWithByRefParameters()
+    {
+        TryGet<int> get = Lookup;
+        TryGet<string> names = LookupName;
+        bool ok = get("abc", out var n);
+        bool bad = get("a", out var m);
+        names("x", out var s);
+        Mutate<int> add = Add;
+        int total = 1;
+        add(ref total, 5);
+        add(ref total, 5);
+        Mutate<string> wrap = Wrap;
+        string w = "o";
+        wrap(ref w, "*");
+        Mutate<Vec> shift = (ref Vec v, Vec by) => { v.X += by.X; v.Y += by.Y; };
+        var vec = new Vec(1, 1);
+        shift(ref vec, new Vec(2, 3));
+        Convert2<Vec, int> len = (in Vec v) => v.X * v.X + v.Y * v.Y;
+        TryGet<Vec> lam = (string k, out Vec v) => { v = new Vec(k.Length, 0); return true; };
+        lam("four", out var got);
+        Slotter at = Pick;
+        var arr = new[] { 1, 2, 3 };
+        at(arr, 1) = 20;
+        at(arr, 2) += 5;
+        Swapper swap = (ref Vec a, ref Vec b) => { var t = a; a = b; b = t; };
+        var va = new Vec(1, 0);
+        var vb = new Vec(2, 0);
+        swap(ref va, ref vb);
+        swap += (ref Vec a, ref Vec b) => a.Y = 9;
+        swap(ref va, ref vb);
+        return ok + " " + n + " " + bad + " " + m + " " + s + " " + total + " " + w + " " + vec.X + "," + vec.Y + " " + len(vec) + " " + got.X + " " + string.Join(",", arr) + " " + va.X + va.Y + vb.X;
+    }
+
+    public static string CheckedUnsignedArithmetic()
+    {
+        ulong big = ulong.MaxValue - 10;
+        uint zero = 0, one = 1;
+        ulong a = checked(big + 5);
+        ulong b = checked(a - 3);
+        ulong ten = 10;
+        ulong c = checked(ten - ten);
+        uint umax = uint.MaxValue;
+        uint u = checked(umax - one + one);
+        ulong hi = 1UL << 63;
+        ulong d = checked(hi + (hi - 1));
+        string over = "";
+        try { ulong e = checked(big + 20); over += e; } catch (OverflowException) { over += "add"; }
+        ulong three = 3, four = 4;
+        try { ulong f = checked(three - four); over += f; } catch (OverflowException) { over += "sub"; }
+        try { uint g = checked(zero - one); over += g; } catch (OverflowException) { over += "usub"; }
+        try { ulong h = checked(hi * 2); over += h; } catch (OverflowException) { over += "mul"; }
+        ulong p1 = 4294967296UL, p2 = 4294967295UL;
+        ulong prod = checked(p1 * p2);
+        return a + " " + b + " " + c + " " + u + " " + d + " " + over + " " + prod;
+    }
+
+    static T Largest<T>(T[] items) where T : IComparable<T>
+    {
+        T best = items[0];
+        foreach (var i in items) if (i.CompareTo(best) > 0) best = i;
+        return best;
+    }
+    static string Show<T>(T v) where T : IFormattable => v.ToString("S", null) + "/" + v.ToString(null, null);
+
+    public static string HostInterfacesThroughConstraints()
+    {
+        var ms = new[] { new Money(250), new Money(990), new Money(15) };
+        var best = Largest(ms);
+        var list = new List<Money>(ms);
+        list.Sort();
+        return best.Cents + " " + Show(best) + " " + list[0].Cents + " " + Largest(new[] { 3, 9, 2 }) + " " + $"{best:S}";
+    }
+
+    static T SumAll<T>(T[] xs) where T : System.Numerics.INumber<T>
+    {
+        T acc = T.Zero;
+        foreach (var x in xs) acc += x;
+        return acc + T.One;
+    }
+
+    public static string GenericMathOverHostNumbers()
+        => SumAll(new[] { 1, 2, 3 }) + " " + SumAll(new[] { 0.5, 0.25 }) + " " + SumAll(new decimal[] { 1.1m, 2.2m }) + " " + int.CreateChecked(7.0);
+
+    public static string CatchGenericExceptionsOverHotFixArrays()
+    {
+        string r = "";
+        try { throw new Oops<Vec[]>(new[] { new Vec(4, 5) }); }
+        catch (Oops<int[]>) { r += "wrong"; }
+        catch (Oops<Vec[]> e) { r += "vecs" + e.Payload[0].Y; }
+        try { throw new Oops<Holder[]>(new Holder[2]); }
+        catch (Oops<Vec[]>) { r += "wrong"; }
+        catch (Oops<Holder[]> e) { r += " holders" + e.Payload.Length; }
+        try { throw new Oops<List<Vec>>(new List<Vec> { new Vec(1, 2) }); }
+        catch (Oops<List<Vec>> e) { r += " list" + e.Payload[0].X; }
+        return r;
     }
 }
