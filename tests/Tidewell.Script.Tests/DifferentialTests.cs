@@ -82,4 +82,11 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(DimensionsEntries))]
     public void MultiDimensionalArrays(string entry, bool release) => Differential.Check("Dimensions", entry, release);
+
+    public static TheoryData<string, bool> CurrentLanguageEntries => Differential.Entries("CurrentLanguage");
+
+    /// <summary>Forms that need the compiler's default language version (the C# 13 lock on System.Threading.Lock and later).</summary>
+    [Theory, MemberData(nameof(CurrentLanguageEntries))]
+    public void CurrentLanguageForms(string entry, bool release)
+        => Differential.Check("CurrentLanguage", entry, release, Microsoft.CodeAnalysis.CSharp.LanguageVersion.Default);
 }
