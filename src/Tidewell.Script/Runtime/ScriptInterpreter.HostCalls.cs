@@ -169,9 +169,10 @@ public sealed partial class ScriptInterpreter
             object? result;
             switch (host.Name)
             {
-                case "ToString": result = Domain.DefaultToString(hi); break;
-                case "GetHashCode": result = Domain.DefaultHashCode(hi); break;
-                case "Equals": result = Domain.DefaultEquals(hi, O[ai]); break;
+                // A virtual call reached through a pointer (constrained. Nullable<S>): the hot-fix override if there is one.
+                case "ToString": result = site.Virtual ? Domain.InstanceToString(hi) : Domain.DefaultToString(hi); break;
+                case "GetHashCode": result = site.Virtual ? Domain.InstanceHashCode(hi) : Domain.DefaultHashCode(hi); break;
+                case "Equals": result = site.Virtual ? Domain.InstanceEquals(hi, O[ai], hostEquality: false) : Domain.DefaultEquals(hi, O[ai]); break;
                 case "GetType": result = hi.Type.ReflectionType; break;
                 case "MemberwiseClone": result = hi.Clone(); break;
                 case "Finalize": result = null; break;

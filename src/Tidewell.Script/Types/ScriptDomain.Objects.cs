@@ -20,8 +20,20 @@ public sealed partial class ScriptDomain
         return DefaultToString(hi);
     }
 
-    internal bool InstanceEquals(HotFixInstance hi, object? other)
+    private ScriptMethod? equatableEquals;
+
+    /// <summary>
+    /// Equality as host code asks for it. Host collections compare through EqualityComparer of object, where a native
+    /// T would use its IEquatable&lt;T&gt;: <paramref name="hostEquality"/> prefers that implementation, as they would.
+    /// </summary>
+    internal bool InstanceEquals(HotFixInstance hi, object? other, bool hostEquality = true)
     {
+        if (hostEquality && other is HotFixInstance o && ReferenceEquals(o.Type, hi.Type))
+        {
+            equatableEquals ??= HostMethod(typeof(IEquatable<object>).GetMethod(nameof(IEquatable<object>.Equals))!);
+            if (hi.Type.IsAssignableTo(equatableEquals.DeclaringType) && hi.Type.ResolveVirtual(equatableEquals) is { IsInterpreted: true } eq)
+                return (bool)Invoke(eq, hi, other)!;
+        }
         var m = hi.Type.ResolveVirtual(ObjectMethod(ref objectEquals, "Equals", typeof(object)));
         if (m is { IsInterpreted: true }) return (bool)Invoke(m, hi, other)!;
         return DefaultEquals(hi, other);

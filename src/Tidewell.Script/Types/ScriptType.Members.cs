@@ -119,6 +119,8 @@ public sealed partial class ScriptType
                     if (!m.IsVirtual || m.IsStatic || m.Name != decl.Name || m.ParameterCount != decl.ParameterCount) continue;
                     if (m.GenericArity != open.GenericArity) continue;
                     if (ReferenceEquals(m, open)) return Instantiated(m, decl);
+                    // The loose pass is for host generics over hot-fix types (IComparer<object> standing for IComparer<Item>).
+                    if (pass == 1 && open.DeclaringType.HostClr is not { IsGenericType: true }) continue;
                     if (m.GenericArity > 0 || SameParameters(m, open, exact: pass == 0)) return Instantiated(m, decl);
                 }
         }

@@ -52,6 +52,37 @@ public class Roster<T>
     public int Count => Rows.Sum(r => r.Length);
 }
 
+
+public class Token : IEquatable<Token>
+{
+    public string Text;
+    public Token(string t) { Text = t; }
+    public bool Equals(Token other) => other != null && other.Text == Text;
+    public override int GetHashCode() => Text.Length;
+}
+
+public abstract record Shape(string Name) { public abstract double Area { get; } }
+public record Circle(double R) : Shape("circle") { public override double Area => 3 * R * R; }
+public record Rect(double W, double H) : Shape("rect") { public override double Area => W * H; }
+
+public readonly record struct Range2(int Lo, int Hi) { public int Span => Hi - Lo; }
+
+public struct Score2 : IComparable<Score2>
+{
+    public int V;
+    public Score2(int v) { V = v; }
+    public int CompareTo(Score2 o) => V.CompareTo(o.V);
+    public override string ToString() => "s" + V;
+}
+
+public class Pool<T> where T : struct
+{
+    public T? Last;
+    public readonly List<T?> History = new List<T?>();
+    public void Put(T? v) { Last = v; History.Add(v); }
+    public T Or(T fallback) => Last ?? fallback;
+}
+
 public static class Corpus
 {
     public static string ListsOfModuleArrays()
@@ -183,5 +214,66 @@ public static class Corpus
         var e = new List<Cell>(new[] { new Cell(3, 3) }).ToArray()[0];
         var f = Array.ConvertAll(new[] { 1, 2 }, i => new Cell(i, i));
         return a + " " + b + " " + c2 + " " + d + " " + e + " " + f[1];
+    }
+
+    public static string EquatableWithoutObjectEquals()
+    {
+        var l = new List<Token> { new Token("a"), new Token("bb") };
+        var d = new Dictionary<Token, int> { [new Token("k")] = 1 };
+        return l.Contains(new Token("bb")) + " " + l.IndexOf(new Token("a")) + " " + d.ContainsKey(new Token("k")) + " " + new[] { new Token("x"), new Token("x") }.Distinct().Count()
+            + " " + EqualityComparer<Token>.Default.Equals(new Token("q"), new Token("q")) + " " + new Token("z").Equals((object)new Token("z"));
+    }
+
+    public static string RecordFeatures()
+    {
+        var c = new Circle(2);
+        var c2 = c with { R = 3 };
+        Shape s = new Rect(2, 5);
+        var (w, h) = (Rect)s;
+        var shapes = new List<Shape> { c, c2, s, new Circle(2) };
+        var r = new Range2(3, 8);
+        var r2 = r with { Hi = 10 };
+        return c + " " + c2.Area + " " + (c == new Circle(2)) + " " + (c != c2) + " " + s.Name + w + h + " " + shapes.Distinct().Count() + " " + shapes.OrderBy(x => x.Area).First().Name
+            + " " + r + " " + r2.Span + " " + (r == new Range2(3, 8)) + " " + new HashSet<Range2> { r, new Range2(3, 8) }.Count;
+    }
+
+    public static string SortingModuleStructs()
+    {
+        var arr = new[] { new Score2(5), new Score2(1), new Score2(3) };
+        Array.Sort(arr);
+        var list = new List<Score2> { new Score2(9), new Score2(2) };
+        list.Sort();
+        var sorted = new SortedDictionary<Score2, string> { [new Score2(4)] = "four", [new Score2(0)] = "zero" };
+        var idx = list.BinarySearch(new Score2(9));
+        var desc = list.OrderByDescending(x => x).ToList();
+        return string.Join(",", arr.AsEnumerable()) + " " + string.Join(",", list) + " " + string.Join(",", sorted.Values) + " " + idx + " " + desc[0] + " " + arr.Max() + " " + Comparer<Score2>.Default.Compare(arr[0], arr[1]);
+    }
+
+    static T ParseEnum<T>(string s) where T : struct, Enum => Enum.Parse<T>(s);
+    static string NameOf<T>(T v) where T : struct, Enum => v.ToString() + ":" + Convert.ToInt32(v);
+
+    public static string EnumsThroughReflectionAndConstraints()
+    {
+        var values = (Suit[])Enum.GetValues(typeof(Suit));
+        var names = Enum.GetNames(typeof(Perk));
+        var boxed = Enum.Parse(typeof(Suit), "Diamonds");
+        var back = (Suit)boxed;
+        var ok = Enum.TryParse("Keen", out Perk keen);
+        var name = Enum.GetName(Suit.Spades);
+        Suit? maybe = Suit.Clubs;
+        var text = string.Format("{0} {1:D} {2:G}", Suit.Hearts, Suit.Clubs, Perk.Swift | Perk.Sturdy);
+        var defined = Enum.IsDefined(typeof(Suit), 9);
+        return values.Length + " " + names[1] + " " + back + " " + ok + keen + " " + name + " " + ParseEnum<Suit>("Spades") + " " + NameOf(Perk.Keen) + " " + maybe.Value + " " + text + " " + defined + " " + (boxed is Suit);
+    }
+
+    public static string NullablesInGenericModuleCode()
+    {
+        var p = new Pool<Cell>();
+        p.Put(new Cell(1, 2));
+        p.Put(null);
+        var q = new Pool<Suit>();
+        q.Put(Suit.Spades);
+        var r = new Pool<int>();
+        return p.History.Count + " " + p.History[0] + " " + p.History[1].HasValue + " " + p.Or(new Cell(9, 9)) + " " + q.Or(Suit.Hearts) + " " + r.Or(4) + " " + (p.Last == null);
     }
 }
