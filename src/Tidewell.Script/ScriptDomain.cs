@@ -150,8 +150,11 @@ public sealed partial class ScriptDomain
     public ScriptType TypeOf(Type type)
     {
         if (hostTypes.TryGetValue(type, out var t)) return t;
+        // A hot-fix enum's stand-in (in host signatures: Enum.GetValues<T>, Nullable<T>.Value) is the enum itself.
+        if (EnumStandIns.RecordOf(type) is { } enumRecord) return hostTypes[type] = enumRecord;
         ScriptType? element = null;
         if (type.IsArray || type.IsByRef || type.IsPointer) element = TypeOf(type.GetElementType()!);
+        if (element is { HasHotFixElement: true } && type.IsArray) return hostTypes[type] = ArrayOf(element, type.IsSZArray ? 0 : type.GetArrayRank());
         t = new ScriptType(this, type, element);
         hostTypes[type] = t;
         return t;

@@ -186,6 +186,10 @@ internal sealed class LoadedModule
                     // Constraints a hot-fix stand-in cannot meet (struct state machines): the redirection takes the open method.
                     return Domain.HostMethod(mi, args);
                 }
+                catch (ArgumentException e)
+                {
+                    throw new ScriptRuntimeException($"the host generic method {mi.DeclaringType?.FullName}.{mi.Name} cannot be instantiated over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}");
+                }
             }
             default: throw new ScriptRuntimeException($"unexpected method token {handle.Kind}");
         }

@@ -276,4 +276,26 @@ public static class Corpus
         var r = new Pool<int>();
         return p.History.Count + " " + p.History[0] + " " + p.History[1].HasValue + " " + p.Or(new Cell(9, 9)) + " " + q.Or(Suit.Hearts) + " " + r.Or(4) + " " + (p.Last == null);
     }
+
+    static async System.Threading.Tasks.Task<Cell> MakeLater(int x) { await System.Threading.Tasks.Task.CompletedTask; return new Cell(x, x + 1); }
+    static async System.Threading.Tasks.Task<Suit> SuitLater() { await System.Threading.Tasks.Task.FromResult(0); return Suit.Diamonds; }
+
+    public static string MoreHostGenericsOverModuleTypes()
+    {
+        var lazy = new Lazy<Unit>(() => new Unit("lazy"));
+        Func<Cell?, Suit?> f = c => c.HasValue ? Suit.Spades : null;
+        var kv = new KeyValuePair<Cell, Unit>(new Cell(1, 1), new Unit("v"));
+        var concurrent = new System.Collections.Concurrent.ConcurrentDictionary<Cell, int>();
+        concurrent.AddOrUpdate(new Cell(2, 2), 1, (k, v) => v + 1);
+        concurrent.AddOrUpdate(new Cell(2, 2), 1, (k, v) => v + 1);
+        var suitsByCell = new Dictionary<Suit, Cell[]> { [Suit.Hearts] = new[] { new Cell(0, 0) } };
+        var cells = MakeLater(4).Result;
+        var suit = SuitLater().Result;
+        var nullableEq = EqualityComparer<Cell?>.Default.Equals(new Cell(1, 2), new Cell(1, 2));
+        var stack = new Stack<Suit?>();
+        stack.Push(null);
+        stack.Push(Suit.Clubs);
+        return lazy.Value + " " + f(new Cell(0, 0)) + (f(null) == null) + " " + kv.Key + kv.Value + " " + concurrent[new Cell(2, 2)] + " " + suitsByCell[Suit.Hearts].Length
+            + " " + cells + " " + suit + " " + nullableEq + " " + stack.Pop() + stack.Pop().HasValue;
+    }
 }
