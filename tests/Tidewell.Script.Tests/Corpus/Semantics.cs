@@ -76,6 +76,8 @@ public struct Ticker : IBump { public int N; public void Bump() => N++; public i
 public struct Vec { public int X, Y; public Vec(int x, int y) { X = x; Y = y; } }
 public class Holder { public Vec V; public Vec[] Vs = new Vec[2]; public int[] Ints = new int[3]; public static Vec Shared; public static int Total; }
 
+public enum Suit2 { A, B }
+
 public class Awaitable
 {
     public int Value;
@@ -133,6 +135,38 @@ public struct Money : IComparable<Money>, IFormattable
     public Money(long c) { Cents = c; }
     public int CompareTo(Money other) => Cents.CompareTo(other.Cents);
     public string ToString(string format, IFormatProvider provider) => format == "S" ? "$" + Cents / 100 : Cents.ToString();
+}
+
+
+public interface ICounter<T> { T Count { get; } string Report() => "count=" + Count; string Twice() => Report() + Report(); }
+public class Apples : ICounter<int> { public int Count => 3; }
+public class Pears : ICounter<string> { public string Count => "many"; public string Report() => "pears:" + Count; }
+public class GreenApples : Apples { }
+public struct Crate : ICounter<int> { public int N; public int Count => N; }
+
+public class Calc<T> where T : IShape<T>
+{
+    public T Twice(T a) => a + a;
+    public T FromUnits(int n) { var acc = T.Unit; for (int i = 1; i < n; i++) acc = acc + T.Unit; return acc; }
+}
+
+public abstract class Mapper<TIn> { public abstract TOut Map<TOut>(TIn v, Func<TIn, TOut> f); public virtual string Name<TX>() => "base:" + typeof(TX).Name; }
+public class LoudMapper<TIn> : Mapper<TIn>
+{
+    public override TOut Map<TOut>(TIn v, Func<TIn, TOut> f) => f(v);
+    public override string Name<TX>() => "loud:" + typeof(TX).Name + "/" + typeof(TIn).Name + " " + base.Name<TX>();
+}
+
+public class Outer2<T>
+{
+    public T Seed;
+    public Func<U, string> Describer<U>(U extra)
+    {
+        int calls = 0;
+        return u => { calls++; Func<string> inner = () => Seed + "/" + extra + "/" + u + "/" + calls + "/" + typeof(T).Name + typeof(U).Name; return inner(); };
+    }
+    public async System.Threading.Tasks.Task<string> Later<U>(U v) { await System.Threading.Tasks.Task.CompletedTask; return Seed + ":" + v; }
+    public IEnumerable<(T, U)> Zip<U>(IEnumerable<U> us) where U : IComparable<U> { foreach (var u in us) if (u.CompareTo(default) != 0) yield return (Seed, u); }
 }
 
 public static class Corpus
@@ -407,5 +441,55 @@ public static class Corpus
         try { throw new Oops<List<Vec>>(new List<Vec> { new Vec(1, 2) }); }
         catch (Oops<List<Vec>> e) { r += " list" + e.Payload[0].X; }
         return r;
+    }
+
+    public static string GenericDefaultInterfaceMembers()
+    {
+        ICounter<int> a = new Apples(), g = new GreenApples(), c = new Crate { N = 7 };
+        ICounter<string> p = new Pears();
+        return a.Report() + " " + g.Twice() + " " + p.Report() + " " + p.Twice() + " " + c.Report();
+    }
+
+    public static string StaticAbstractInGenericTypes()
+    {
+        var sq = new Calc<Square>();
+        var ln = new Calc<Line>();
+        return sq.Twice(new Square { Side = 3 }).Side + " " + sq.FromUnits(4).Size + " " + ln.FromUnits(5).Len;
+    }
+
+    public static string GenericVirtualMethodsInGenericTypes()
+    {
+        Mapper<int> m = new LoudMapper<int>();
+        Mapper<string> s = new LoudMapper<string>();
+        return m.Map(4, x => x * 2.5) + " " + s.Map("ab", x => x.Length) + " " + m.Name<Vec>() + " " + s.Name<string>();
+    }
+
+    public static string ClosuresAndAsyncInGenericMethodsOfGenericTypes()
+    {
+        var o = new Outer2<int> { Seed = 5 };
+        var d = o.Describer(0.5);
+        d(1.5);
+        var text = d(2.5);
+        var later = o.Later(new Vec(1, 2).X).Result;
+        var zipped = string.Join(",", o.Zip(new[] { 0, 3, 4 }));
+        var os = new Outer2<string> { Seed = "s" };
+        return text + " " + later + " " + zipped + " " + os.Describer(Suit2.B)(Suit2.A) + " " + os.Later(Suit2.B).Result;
+    }
+
+    public static string StructCopiesInCollections()
+    {
+        var list = new List<Counter> { new Counter { N = 1 } };
+        var copy = list[0];
+        copy.Bump();
+        var arr = new[] { new Counter { N = 5 } };
+        arr[0].Bump();
+        var dict = new Dictionary<int, Counter> { [1] = new Counter { N = 2 } };
+        var fromDict = dict[1];
+        fromDict.Bump();
+        object boxed = arr[0];
+        arr[0].Bump();
+        var unboxed = (Counter)boxed;
+        list[0] = copy;
+        return list[0].N + " " + copy.N + " " + arr[0].N + " " + dict[1].N + " " + fromDict.N + " " + unboxed.N + " " + boxed.Equals(unboxed) + " " + list.Contains(copy);
     }
 }
