@@ -83,6 +83,11 @@ public class Pool<T> where T : struct
     public T Or(T fallback) => Last ?? fallback;
 }
 
+
+public class Enemy : Unit { public int Hp; public Enemy(string n, int hp) : base(n) { Hp = hp; } }
+public class Boss : Enemy { public Boss() : base("boss", 99) { } }
+public class Crate2 { public int Size = 3; public Crate2() { } public Crate2(int s) { Size = s; } }
+
 public static class Corpus
 {
     public static string ListsOfModuleArrays()
@@ -297,5 +302,28 @@ public static class Corpus
         stack.Push(Suit.Clubs);
         return lazy.Value + " " + f(new Cell(0, 0)) + (f(null) == null) + " " + kv.Key + kv.Value + " " + concurrent[new Cell(2, 2)] + " " + suitsByCell[Suit.Hearts].Length
             + " " + cells + " " + suit + " " + nullableEq + " " + stack.Pop() + stack.Pop().HasValue;
+    }
+
+    public static string OfTypeAndCastOverModuleClasses()
+    {
+        var all = new List<object> { new Unit("u"), new Enemy("e", 5), "text", new Boss(), 7, null };
+        var enemies = all.OfType<Enemy>().Select(e => e.Name + e.Hp);
+        var units = all.OfType<Unit>().Count();
+        var bosses = all.OfType<Boss>().Count();
+        var strings = all.OfType<string>().Count();
+        var cast = new List<Unit> { new Enemy("a", 1), new Boss() }.Cast<Enemy>().Sum(e => e.Hp);
+        string bad;
+        try { bad = all.Cast<Enemy>().ToList().Count.ToString(); } catch (InvalidCastException) { bad = "cast"; }
+        var suits = new List<object> { Suit.Clubs, 3, Suit.Hearts }.OfType<Suit>().Count();
+        return string.Join(",", enemies) + " " + units + " " + bosses + " " + strings + " " + cast + " " + bad + " " + suits;
+    }
+
+    public static string ActivatorOverModuleTypes()
+    {
+        var c = (Crate2)Activator.CreateInstance(typeof(Crate2));
+        var d = (Crate2)Activator.CreateInstance(typeof(Crate2), 8);
+        var cell = (Cell)Activator.CreateInstance(typeof(Cell));
+        var list = (List<int>)Activator.CreateInstance(typeof(List<int>));
+        return c.Size + " " + d.Size + " " + cell + " " + list.Count;
     }
 }
