@@ -219,6 +219,30 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
     }
 
     protected override TypeAttributes GetAttributeFlagsImpl() => Record.Module!.Reader.GetTypeDefinition(Record.Handle).Attributes;
+
+    public override bool IsAssignableFrom(Type? c) => c switch
+    {
+        HotFixRuntimeType h => h.Record.IsAssignableTo(Record),
+        null => false,
+        _ => ReferenceEquals(c, this),
+    };
+
+    public override bool IsSubclassOf(Type c) => !ReferenceEquals(c, this) && (c == typeof(object) || (BaseType is { } b && (ReferenceEquals(b, c) || b.IsSubclassOf(c))));
+    public override bool IsInstanceOfType(object? o) => Record.IsInstance(SlotConversions.FromHost(o));
+
+    public override Type[] GetInterfaces()
+    {
+        var all = new List<Type>();
+        for (var t = Record; t != null; t = t.BaseType)
+        {
+            if (!t.IsHotFix) { all.AddRange(t.HostClr!.GetInterfaces()); break; }
+            foreach (var i in t.Interfaces) all.Add(i.ReflectionType);
+        }
+        return all.Distinct().ToArray();
+    }
+
+    public override Type[] GetGenericArguments() => Record.TypeArgs.Length > 0 ? Record.TypeArgs.Select(a => a.ReflectionType).ToArray() : [];
+    public override Type GetGenericTypeDefinition() => Record.Definition?.ReflectionType ?? (Record.IsGenericDefinition ? this : throw new InvalidOperationException("This operation is only valid on generic types."));
     public override bool IsGenericType => Record.GenericArity > 0;
     public override bool IsGenericTypeDefinition => Record.IsGenericDefinition;
     public override bool ContainsGenericParameters => Record.IsGenericDefinition;

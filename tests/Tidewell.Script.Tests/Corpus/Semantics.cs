@@ -492,4 +492,14 @@ public static class Corpus
         list[0] = copy;
         return list[0].N + " " + copy.N + " " + arr[0].N + " " + dict[1].N + " " + fromDict.N + " " + unboxed.N + " " + boxed.Equals(unboxed) + " " + list.Contains(copy);
     }
+
+    public static string TypeRelationsOfModuleTypes()
+    {
+        var r = typeof(BaseNamed).IsAssignableFrom(typeof(Again)) + " " + typeof(Again).IsAssignableFrom(typeof(BaseNamed)) + " " + typeof(IName).IsAssignableFrom(typeof(Renamed))
+            + " " + typeof(Again).IsSubclassOf(typeof(BaseNamed)) + " " + typeof(BaseNamed).IsSubclassOf(typeof(BaseNamed)) + " " + typeof(Renamed).IsInstanceOfType(new Again())
+            + " " + typeof(Renamed).IsInstanceOfType("x") + " " + string.Join(",", typeof(Renamed).GetInterfaces().Select(i => i.Name))
+            + " " + (new Again().GetType().BaseType == typeof(Renamed)) + " " + (typeof(Bag<int>).GetGenericTypeDefinition() == typeof(Bag<>)) + " " + typeof(Bag<Vec>).GetGenericArguments()[0].Name
+            + " " + (new Bag<int>().GetType() == typeof(Bag<int>)) + " " + typeof(Outer.Inner).DeclaringType.Name;
+        return r;
+    }
 }
