@@ -174,6 +174,17 @@ public sealed partial class ScriptDomain
         }
     }
 
+    private ScriptType Unconstructed(ScriptType definition, ScriptType[] args)
+    {
+        string key = "open|" + string.Join("|", args.Select(a => a.Key));
+        lock (definition.Instances)
+        {
+            if (!definition.Instances.TryGetValue(key, out var t))
+                definition.Instances[key] = t = new ScriptType(this, definition.HostClr!, args);
+            return t;
+        }
+    }
+
     internal ScriptType NullableOf(ScriptType hotFixStruct)
     {
         lock (hotFixStruct.Instances)
@@ -208,6 +219,7 @@ public sealed partial class ScriptDomain
             }
             catch (ArgumentException e)
             {
+                if (args.Any(a => a.HasHotFixElement)) return Unconstructed(definition, args);
                 throw new ScriptRuntimeException($"the host generic {definition.FullName} cannot be instantiated over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}");
             }
         }
@@ -227,7 +239,7 @@ public sealed partial class ScriptDomain
 
     internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null, ScriptType? declaring = null)
     {
-        if (declaring is { NullableOf: not null } or { IsArray: true, HasHotFixElement: true })
+        if (declaring is { NullableOf: not null } or { IsUnconstructed: true } or { IsArray: true, HasHotFixElement: true })
         {
             var nkey = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, "?" + declaring.Key);
             if (!hostMethods.TryGetValue(nkey, out var nm)) hostMethods[nkey] = nm = new ScriptMethod(declaring, m);

@@ -97,6 +97,7 @@ public sealed class ScriptMethod
     /// <summary>A host parameter or return type, with the marker of a Nullable over a hot-fix struct read as that struct.</summary>
     private ScriptType HostTypeOf(Type t)
     {
+        if (DeclaringType.IsUnconstructed && t.IsGenericParameter && t.DeclaringMethod == null) return DeclaringType.TypeArgs[t.GenericParameterPosition];
         if (DeclaringType.NullableOf is { } under)
         {
             if (t == typeof(HotFixValue)) return under;

@@ -57,6 +57,21 @@ public sealed partial class ScriptType
     /// <summary>The hot-fix struct of a Nullable record over one (see the constructor above).</summary>
     internal readonly ScriptType? NullableOf;
 
+    /// <summary>
+    /// A host generic whose constraints the hot-fix arguments' stand-ins cannot meet (IParsable&lt;TSelf&gt; over a
+    /// hot-fix struct): members are looked up on the open definition and read in terms of <see cref="TypeArgs"/>.
+    /// </summary>
+    internal ScriptType(ScriptDomain domain, Type openDefinition, ScriptType[] typeArgs)
+        : this(domain, openDefinition)
+    {
+        TypeArgs = typeArgs;
+        IsUnconstructed = true;
+        string args = string.Join(",", typeArgs.Select(a => "[" + a.FullName + "]"));
+        FullName = (openDefinition.FullName ?? openDefinition.Name) + "[" + args + "]";
+    }
+
+    internal readonly bool IsUnconstructed;
+
     internal ScriptType(ScriptDomain domain, LoadedModule module, TypeDefinitionHandle handle, string fullName, string name,
         ScriptType? definition, ScriptType[] typeArgs)
     {
@@ -86,7 +101,7 @@ public sealed partial class ScriptType
     {
         get
         {
-            if (NullableOf != null) return typeof(object);
+            if (NullableOf != null || IsUnconstructed) return typeof(object);
             if (clr != null) return clr;
             EnsureLayout();
             return clrStandIn!;
@@ -208,6 +223,7 @@ public sealed partial class ScriptType
             return Category is TypeCategory.Enum or TypeCategory.Delegate && ClrType.IsInstanceOfType(value) && (Category != TypeCategory.Enum || value.GetType() == ClrType);
         }
         if (NullableOf != null) return NullableOf.IsInstance(value);
+        if (IsUnconstructed) return value is HotFixInstance hu && hu.Type.IsAssignableTo(this);
         if (Element is { HasHotFixElement: true } && value is Array arr)
         {
             // Arrays made by the domain know their element record (covariant for class elements, as in the CLR).

@@ -169,6 +169,19 @@ public class Outer2<T>
     public IEnumerable<(T, U)> Zip<U>(IEnumerable<U> us) where U : IComparable<U> { foreach (var u in us) if (u.CompareTo(default) != 0) yield return (Seed, u); }
 }
 
+
+public readonly struct Fixed : System.Numerics.IAdditionOperators<Fixed, Fixed, Fixed>, IParsable<Fixed>, System.Numerics.IAdditiveIdentity<Fixed, Fixed>, IEquatable<Fixed>
+{
+    public readonly int Raw;
+    public Fixed(int raw) { Raw = raw; }
+    public static Fixed operator +(Fixed a, Fixed b) => new Fixed(a.Raw + b.Raw);
+    public static Fixed AdditiveIdentity => new Fixed(0);
+    public static Fixed Parse(string s, IFormatProvider p) => new Fixed(int.Parse(s) * 100);
+    public static bool TryParse(string s, IFormatProvider p, out Fixed result) { var ok = int.TryParse(s, out var v); result = new Fixed(v * 100); return ok; }
+    public bool Equals(Fixed other) => Raw == other.Raw;
+    public override string ToString() => (Raw / 100.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+}
+
 public static class Corpus
 {
     public static string EventArgsSubclass()
@@ -501,5 +514,25 @@ public static class Corpus
             + " " + (new Again().GetType().BaseType == typeof(Renamed)) + " " + (typeof(Bag<int>).GetGenericTypeDefinition() == typeof(Bag<>)) + " " + typeof(Bag<Vec>).GetGenericArguments()[0].Name
             + " " + (new Bag<int>().GetType() == typeof(Bag<int>)) + " " + typeof(Outer.Inner).DeclaringType.Name;
         return r;
+    }
+
+    static T Total<T>(IEnumerable<T> xs) where T : System.Numerics.IAdditionOperators<T, T, T>, System.Numerics.IAdditiveIdentity<T, T>
+    {
+        T acc = T.AdditiveIdentity;
+        foreach (var x in xs) acc += x;
+        return acc;
+    }
+    static T ParseAll<T>(string[] parts) where T : IParsable<T>, System.Numerics.IAdditionOperators<T, T, T>, System.Numerics.IAdditiveIdentity<T, T>
+        => Total(parts.Select(p => T.Parse(p, null)));
+
+    public static string HostGenericMathOverModuleStructs()
+    {
+        var a = new Fixed(150) + new Fixed(25);
+        var t = Total(new[] { new Fixed(100), new Fixed(5) });
+        var p = ParseAll<Fixed>(new[] { "1", "2", "3" });
+        var ok = Fixed.TryParse("7", null, out var seven);
+        var ints = ParseAll<int>(new[] { "4", "5" });
+        IEquatable<Fixed> eq = a;
+        return a + " " + t + " " + p + " " + ok + seven + " " + ints + " " + eq.Equals(new Fixed(175)) + " " + new List<Fixed> { a }.Contains(new Fixed(175));
     }
 }
