@@ -53,6 +53,27 @@ public static class Algorithms
         return acc;
     }
 
+    /// <summary>The line <see cref="SpanParsing"/> reads: comma-separated integers.</summary>
+    public const string NumberLine = "12,345,6789,42,7,1000,31,8,256,77";
+
+    /// <summary>Parses the integers of <see cref="NumberLine"/> n times through spans (IndexOf, Slice, int.Parse of a span).</summary>
+    public static int SpanParsing(int n)
+    {
+        int acc = 0;
+        for (int round = 0; round < n; round++)
+        {
+            System.ReadOnlySpan<char> rest = NumberLine;
+            while (!rest.IsEmpty)
+            {
+                int comma = rest.IndexOf(',');
+                var item = comma < 0 ? rest : rest[..comma];
+                acc += int.Parse(item, System.Globalization.CultureInfo.InvariantCulture);
+                rest = comma < 0 ? default : rest[(comma + 1)..];
+            }
+        }
+        return acc;
+    }
+
     public static int StringBuilding(int n)
     {
         var sb = new StringBuilder();

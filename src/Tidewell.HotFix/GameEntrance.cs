@@ -7,6 +7,7 @@ public static class GameEntrance
     {
         Pellar sdk = Pellar.Instance;
         Log.Info("CheckHotFix: 渠道 " + sdk.PellarChannelName + ", 版本 " + sdk.PackageVersionName + " (" + sdk.PackageVersionCodeStr + ")");
+        Showcase.Run();
         // The game starts when the patch check ends, whatever it came to.
         PatchCheck.Run();
     }

@@ -7,7 +7,7 @@ namespace Tidewell.Script.Engine;
 /// script domain. Creation, start and each frame's update run the hot-fix type's parameterless "Awake", "Start" and
 /// "Update", each looked up once per component (once an instance is set) and skipped if the type has none.
 /// </summary>
-public sealed class ScriptBehaviour : BehaviourComponent, IHotFixLinked
+public sealed class ScriptBehaviour : BehaviourComponent, IScriptComponent
 {
     private HookMethod awake = new("Awake"), start = new("Start"), update = new("Update");
 

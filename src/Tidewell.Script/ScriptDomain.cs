@@ -56,7 +56,7 @@ public sealed partial class ScriptDomain
         {
             loaded = new LoadedModule(this, image);
         }
-        catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or ArgumentException)
+        catch (Exception e) when (e is not ScriptLoadException)
         {
             throw new ScriptLoadException($"the stream is not a .NET module ({image.Length} bytes): {e.Message}", e);
         }
@@ -73,7 +73,7 @@ public sealed partial class ScriptDomain
             {
                 loaded.Symbols = (symbolReader ?? new DebugSymbolReader()).Read(symbols);
             }
-            catch (Exception e) when (e is BadImageFormatException or InvalidOperationException or IOException or ArgumentException)
+            catch (Exception e) when (e is not ScriptLoadException)
             {
                 throw new ScriptLoadException($"the symbol stream is not a portable PDB: {e.Message}", e);
             }
@@ -101,6 +101,7 @@ public sealed partial class ScriptDomain
     public object? Invoke(ScriptMethod method, object? instance, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(method);
+        ThrowIfUnloaded();
         var interp = Interpreter;
         bool outermost = interp.Depth < 0;
         try

@@ -19,6 +19,7 @@ public static class CommandLineApp
         root.Subcommands.Add(ScriptCommand.Create(stdout, stderr));
         root.Subcommands.Add(PatchCommand.Create(stdout, stderr));
         root.Subcommands.Add(BundleCommand.Create(stdout, stderr));
+        root.Subcommands.Add(ModuleCommand.Create(stdout, stderr));
 
         ParseResult parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
@@ -34,6 +35,11 @@ public static class CommandLineApp
         {
             stderr.WriteLine($"tidewell: {e.Message}");
             return UsageError;
+        }
+        catch (ModuleBuildException e)
+        {
+            stderr.WriteLine(e.Message);
+            return Failure;
         }
         catch (Exception e)
         {

@@ -30,18 +30,18 @@ public sealed class BundleSignTests : IDisposable
     private (int code, string stderr) Pack(params string[] extra)
     {
         var stderr = new StringWriter();
-        int code = CommandLineApp.Run(["bundle", "pack", In("out/hotfix"), $"hotfix.dll={In("hotfix.dll")}", .. extra], new StringWriter(), stderr);
+        int code = CommandLineApp.Run(["bundle", "pack", In("out/hotfix"), $"hotfix.dll={In("hotfix.dll")}", $"hotfix.pdb={In("hotfix.pdb")}", .. extra], new StringWriter(), stderr);
         return (code, stderr.ToString());
     }
 
     [Fact]
     public void SigningAddsASignatureThatTheShippedPublicKeyVerifies()
     {
-        Assert.Equal((CommandLineApp.Success, ""), Pack($"hotfix.pdb={In("hotfix.pdb")}", "--sign", "--public-key", In("ship/key.pub.pem")));
+        Assert.Equal((CommandLineApp.Success, ""), Pack("--sign", "--public-key", In("ship/key.pub.pem")));
 
         AssetBundle bundle = AssetBundle.LoadFromFile(In("out/hotfix"))!;
         Assert.Equal(["hotfix.dll", "hotfix.pdb", "hotfix.sig"], bundle.GetAllAssetNames());
-        Assert.True(HotFixSignature.Verify(bundle.LoadTextAsset("hotfix.dll")!.bytes, bundle.LoadTextAsset("hotfix.sig")!.bytes, File.ReadAllText(In("ship/key.pub.pem"))));
+        Assert.True(HotFixSignature.Verify(bundle.LoadTextAsset("hotfix.dll")!.bytes, bundle.LoadTextAsset("hotfix.pdb")!.bytes, bundle.LoadTextAsset("hotfix.sig")!.bytes, File.ReadAllText(In("ship/key.pub.pem"))));
         Assert.DoesNotContain("PRIVATE", File.ReadAllText(In("ship/key.pub.pem")));
     }
 
@@ -57,7 +57,7 @@ public sealed class BundleSignTests : IDisposable
         Pack("--sign");
         AssetBundle bundle = AssetBundle.LoadFromFile(In("out/hotfix"))!;
         using HotFixSigner signer = HotFixSigner.FromPem(File.ReadAllText(In("key.pem")));
-        Assert.True(HotFixSignature.Verify([0x4D, 0x5A, 9, 9], bundle.LoadTextAsset("hotfix.sig")!.bytes, signer.ExportPublicKeyPem()));
+        Assert.True(HotFixSignature.Verify([0x4D, 0x5A, 9, 9], "symbols"u8.ToArray(), bundle.LoadTextAsset("hotfix.sig")!.bytes, signer.ExportPublicKeyPem()));
     }
 
     [Fact]
@@ -68,6 +68,8 @@ public sealed class BundleSignTests : IDisposable
         Assert.Contains("hotfix.dll", stderr.ToString());
         Assert.Equal(CommandLineApp.UsageError, Pack($"hotfix.sig={In("hotfix.pdb")}", "--sign").code);
         Assert.Equal(CommandLineApp.UsageError, Pack("--public-key", In("k.pem")).code);
+        Assert.Equal(CommandLineApp.UsageError, CommandLineApp.Run(["bundle", "pack", In("a"), $"hotfix.dll={In("hotfix.dll")}", "--sign"], new StringWriter(), stderr));
+        Assert.Contains("hotfix.pdb", stderr.ToString());
         Assert.False(File.Exists(In("out/hotfix")));
     }
 }

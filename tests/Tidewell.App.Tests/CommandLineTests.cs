@@ -8,6 +8,9 @@ public sealed class CommandLineTests
     [InlineData("--no-such-option")]
     [InlineData("--frames", "many")]
     [InlineData("bundle", "unpack")]
+    [InlineData("--watch", "--headless", "--frames", "1")]
+    [InlineData("--editor", "--project-data", " ")]
+    [InlineData("module", "publish", "no-such-project", "--build", "b", "--version", "1", "--out", "out")]
     public void MistakesGiveOneLineAndExitCodeTwo(params string[] args)
     {
         var stdout = new StringWriter();

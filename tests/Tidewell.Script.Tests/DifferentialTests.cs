@@ -68,6 +68,16 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(HostCallsEntries))]
     public void HostCallsAndHostGenerics(string entry, bool release) => Differential.Check("HostCalls", entry, release);
 
+    public static TheoryData<string, bool> SpansEntries => Differential.Entries("Spans");
+
+    [Theory, MemberData(nameof(SpansEntries))]
+    public void SpansStackallocAndInlineArrays(string entry, bool release) => Differential.Check("Spans", entry, release);
+
+    public static TheoryData<string, bool> CollectionExpressionsEntries => Differential.Entries("CollectionExpressions");
+
+    [Theory, MemberData(nameof(CollectionExpressionsEntries))]
+    public void CollectionExpressions(string entry, bool release) => Differential.Check("CollectionExpressions", entry, release);
+
     public static TheoryData<string, bool> HostGenericsEntries => Differential.Entries("HostGenerics");
 
     [Theory, MemberData(nameof(HostGenericsEntries))]

@@ -39,11 +39,11 @@ public sealed class ScriptDomainTests
                     throw new InvalidOperationException("boom " + x);
                 }
                 public static Widget MakeWidget() => new Widget(3);
-                public static int UsesStackalloc()
+                public static int UsesTypedReference()
                 {
-                    Span<int> s = stackalloc int[4];
-                    s[0] = 3;
-                    return s[0];
+                    int x = 3;
+                    var r = __makeref(x);
+                    return __refvalue(r, int);
                 }
             }
         }
@@ -155,9 +155,9 @@ public sealed class ScriptDomainTests
     public void AnUnsupportedInstructionNamesTheMethodAndTheInstruction()
     {
         var domain = Load(release: true);
-        var e = Assert.Throws<ScriptException>(() => domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("UsesStackalloc", 0)!, null));
-        Assert.Contains("Game.Entry.UsesStackalloc", e.Message);
-        Assert.Contains("localloc", e.Message);
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("UsesTypedReference", 0)!, null));
+        Assert.Contains("Game.Entry.UsesTypedReference", e.Message);
+        Assert.Contains("mkrefany", e.Message);
     }
 
     [Theory]

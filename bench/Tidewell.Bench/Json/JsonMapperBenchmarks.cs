@@ -2,7 +2,7 @@ using System.Text.Encodings.Web;
 using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
 namespace Tidewell.Bench.Json;
 

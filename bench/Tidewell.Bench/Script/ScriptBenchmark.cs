@@ -191,3 +191,36 @@ public class StringBuilding : ScriptBenchmark
     protected override string JavaScript => "function f(n) { var parts = []; for (var i = 0; i < n; i++) { parts.push(i); parts.push(','); } return parts.join('').length; }";
     protected override string Lua => "function f(n) local parts = {} for i = 0, n - 1 do parts[#parts + 1] = tostring(i); parts[#parts + 1] = ',' end return #table.concat(parts) end";
 }
+
+public class SpanParsing : ScriptBenchmark
+{
+    protected override string MethodName => nameof(Algorithms.SpanParsing);
+    protected override int N => 5_000;
+    protected override int RunNative(int n) => Algorithms.SpanParsing(n);
+    protected override string JavaScript => $$"""
+        function f(n) {
+            var line = '{{Algorithms.NumberLine}}';
+            var acc = 0;
+            for (var r = 0; r < n; r++) {
+                var start = 0;
+                while (start < line.length) {
+                    var comma = line.indexOf(',', start);
+                    var end = comma < 0 ? line.length : comma;
+                    acc = (acc + parseInt(line.substring(start, end), 10)) | 0;
+                    start = end + 1;
+                }
+            }
+            return acc;
+        }
+        """;
+    protected override string Lua => $$"""
+        function f(n)
+            local line = '{{Algorithms.NumberLine}}'
+            local acc = 0
+            for r = 1, n do
+                for item in string.gmatch(line, '[^,]+') do acc = acc + tonumber(item) end
+            end
+            return acc
+        end
+        """;
+}

@@ -24,7 +24,11 @@ public sealed class Routine
     {
         this.owner = owner;
         top = body;
+        this.body = body;
     }
+
+    /// <summary>The enumerator the routine was started with.</summary>
+    internal readonly IEnumerator body;
 
     /// <summary>True once the routine has run to its end, failed, been stopped or lost its component.</summary>
     public bool isDone { get; private set; }

@@ -74,6 +74,15 @@ public abstract class BehaviourComponent : Component
             if (i < routines.Count) routines[i].End();
     }
 
+    /// <summary>Stops the routines of this component whose starting enumerator <paramref name="which"/> picks.</summary>
+    public void StopRoutines(Predicate<IEnumerator> which)
+    {
+        ArgumentNullException.ThrowIfNull(which);
+        if (routines is null) return;
+        foreach (Routine r in routines.ToArray())
+            if (which(r.body)) r.End();
+    }
+
     internal void RoutineEnded(Routine routine) => routines?.Remove(routine);
 
     // Lifecycle hooks, in the order the engine documents them.

@@ -33,6 +33,9 @@ public static class SceneManager
         build();
     }
 
+    /// <summary>The root objects of the world at this moment (those that survive scene changes included), a copy the caller may destroy from.</summary>
+    public static SceneObject[] GetRootObjects() => SceneWorld.RootsSnapshot();
+
     internal static void Reset()
     {
         scenes.Clear();

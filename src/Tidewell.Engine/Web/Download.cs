@@ -30,7 +30,7 @@ public sealed class Download : IDisposable
         {
             _ = Task.Run(async () =>
             {
-                HttpOutcome outcome = await EngineHttp.GetAsync(uri, token).ConfigureAwait(false);
+                HttpOutcome outcome = await EngineHttp.GetAsync(uri, token, WebDeadlines.Default).ConfigureAwait(false);
                 MainThreadQueue.Post(() => Finish(outcome.Body, outcome.Error));
             });
         }

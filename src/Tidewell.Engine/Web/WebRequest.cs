@@ -5,7 +5,7 @@ namespace Tidewell.Engine;
 /// the main thread, in the frame loop, and from then on its status, error and body can be read.
 /// A request is sent once. <see cref="Dispose"/> aborts it if still running and drops the body.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed partial class WebRequest : IDisposable
 {
     private readonly Uri target;
     private WebRequestSendOperation? sending;
@@ -31,6 +31,12 @@ public sealed class WebRequest : IDisposable
     public string url { get; }
 
     public string method => "GET";
+
+    /// <summary>Seconds the whole request may take; 0 (the default): <see cref="WebDeadlines.Default"/>. Set before sending.</summary>
+    public int timeout { get; set; }
+
+    /// <summary>Seconds any wait for the next bytes may take (headers, each chunk of the body); 0: the default. Set before sending.</summary>
+    public int idleTimeout { get; set; }
 
     public bool isDone { get; private set; }
 
@@ -62,9 +68,12 @@ public sealed class WebRequest : IDisposable
         sending = new WebRequestSendOperation(this);
         abort = new CancellationTokenSource();
         CancellationToken token = abort.Token;
+        WebDeadlines deadlines = WebDeadlines.FromSeconds(timeout, idleTimeout);
         _ = Task.Run(async () =>
         {
-            HttpOutcome outcome = await EngineHttp.GetAsync(target, token).ConfigureAwait(false);
+            HttpOutcome outcome = file is { } f
+                ? await ToFileAsync(f, deadlines, token).ConfigureAwait(false)
+                : await EngineHttp.GetAsync(target, token, deadlines).ConfigureAwait(false);
             MainThreadQueue.Post(() => Finish(outcome));
         });
         return sending;

@@ -2,9 +2,11 @@ using Tidewell.Engine;
 using Tidewell.Shell;
 
 /// <summary>
-/// The start-up patch check: fetch the channel's bundle list, compare it with the installed one, fetch and verify
-/// every new or changed bundle, and only when all of them arrived whole install them (files, client record, patch
-/// record) before the game starts. Any failure installs nothing, so the game starts with what it has.
+/// The start-up patch check: fetch the channel's bundle list, compare it with the installed one, stream every new
+/// or changed bundle into its staging file (hashed as it arrives, resumed where an earlier attempt stopped), and
+/// only when all of them arrived whole and verified install them (files, client record, patch record) before the
+/// game starts. Any failure, or the check outliving its deadline, installs nothing, so the game starts with what it
+/// has; what was fetched stays staged for the next start.
 /// Each step resumes from a task continuation on the main thread (no async methods: plain callbacks are what
 /// every interpreter build runs).
 /// </summary>
@@ -19,11 +21,18 @@ public sealed class PatchCheck
     private PatchData? shipped;
     private PatchData? remote;
     private PatchPlan plan = new PatchPlan();
-    private readonly List<byte[]> fetched = new List<byte[]>();
+    private readonly List<string> fetched = new List<string>();
     private long receivedBytes;
     private Task<PatchData?>? shippedTask;
     private Task<PatchData?>? remoteTask;
-    private Task<WebRequest?>? bundleTask;
+    private WebRequest? bundleRequest;
+    private DateTime deadline;
+
+    /// <summary>Seconds the whole check may take before it gives up and the game starts (default 120).</summary>
+    public static int DeadlineSeconds = 120;
+
+    /// <summary>Seconds a bundle's download may go without a byte (default 15).</summary>
+    public static int IdleSeconds = 15;
 
     private PatchCheck(string channelUrl, IStaticMethod? gameStart)
     {
@@ -50,6 +59,8 @@ public sealed class PatchCheck
 
     private void Begin()
     {
+        deadline = DateTime.UtcNow.AddSeconds(DeadlineSeconds);
+        new WaitForSecondsRealtime(DeadlineSeconds).GetAwaiter().OnCompleted(OnDeadline);
         try
         {
             client = ClientData.GetOrCreate(false);
@@ -64,9 +75,23 @@ public sealed class PatchCheck
         }
     }
 
+    private void OnDeadline()
+    {
+        if (IsDone)
+            return;
+        WebRequest? pending = bundleRequest;
+        bundleRequest = null;
+        Abandon("the check is not done after " + DeadlineSeconds + " s");
+        if (pending != null)
+            pending.Dispose();
+    }
+
     // Each continuation is guarded: a step that fails in an unforeseen way still ends the check and starts the game.
+    // A continuation that arrives after the check ended (its deadline passed) does nothing.
     private void OnShippedLoaded()
     {
+        if (IsDone)
+            return;
         try
         {
             shipped = shippedTask!.IsCompletedSuccessfully ? shippedTask.Result : null;
@@ -94,6 +119,8 @@ public sealed class PatchCheck
 
     private void OnRemoteLoaded()
     {
+        if (IsDone)
+            return;
         try
         {
             UseRemote();
@@ -118,6 +145,7 @@ public sealed class PatchCheck
             return;
         }
         plan = PatchPlan.Make(client, persistent, shipped, remote);
+        BundleStaging.Prune(plan);
         for (int i = 0; i < plan.Refused.Count; i++)
             Log.Error(LogPrefix + plan.Refused[i] + ": refused, the name would leave the AssetBundles folder");
         if (plan.Refused.Count > 0)
@@ -139,10 +167,20 @@ public sealed class PatchCheck
     {
         BundleData bundle = plan.ToFetch[fetched.Count];
         PatchProgress.Report(bundle.Name!, receivedBytes, plan.TotalBytes);
+        string? staging = BundleStaging.PathFor(bundle);
+        if (staging == null)
+        {
+            Abandon(bundle.Name + ": refused, the build lists no SHA-256 hash for it");
+            return;
+        }
         try
         {
-            bundleTask = OstrandUtility.WebRequestGet(channelUrl + "/" + bundle.Name);
-            bundleTask.GetAwaiter().OnCompleted(OnBundleFetched);
+            WebRequest request = WebRequest.GetFile(channelUrl + "/" + bundle.Name, staging, bundle.Size);
+            int left = (int)Math.Ceiling((deadline - DateTime.UtcNow).TotalSeconds);
+            request.timeout = Math.Max(1, left);
+            request.idleTimeout = IdleSeconds;
+            bundleRequest = request;
+            request.SendWebRequest().GetAwaiter().OnCompleted(OnBundleFetched);
         }
         catch (Exception e)
         {
@@ -152,6 +190,8 @@ public sealed class PatchCheck
 
     private void OnBundleFetched()
     {
+        if (IsDone)
+            return;
         try
         {
             UseBundle();
@@ -165,28 +205,36 @@ public sealed class PatchCheck
     private void UseBundle()
     {
         BundleData bundle = plan.ToFetch[fetched.Count];
-        if (bundleTask!.IsFaulted)
+        WebRequest request = bundleRequest!;
+        bundleRequest = null;
+        string staging = BundleStaging.PathFor(bundle)!;
+        if (request.error != null)
         {
-            Abandon(bundle.Name + ": not fetched, " + bundleTask.Exception!.InnerException!.Message);
+            // A partial file stays staged: the next attempt resumes it with a range request.
+            Log.Error(request.error + "\nURL:'" + request.url + "'");
+            long staged = request.fileLength;
+            request.Dispose();
+            if (staged == 0)
+                BundleStaging.Discard(staging);
+            Abandon(bundle.Name + ": not fetched, " + staged + " of " + bundle.Size + " bytes staged");
             return;
         }
-        WebRequest? request = bundleTask.Result;
-        if (request == null)
-        {
-            Abandon(bundle.Name + ": not fetched");
-            return;
-        }
-        byte[] bytes = request.downloadHandler.bytes;
+        string? mismatch = null;
+        if (request.fileLength != bundle.Size)
+            mismatch = "size " + request.fileLength + " instead of " + bundle.Size;
+        else if (!string.Equals(request.fileSha256, bundle.Hash, StringComparison.OrdinalIgnoreCase))
+            mismatch = "hash " + request.fileSha256 + " instead of " + bundle.Hash;
         request.Dispose();
-        string? mismatch = BundleCheck.Mismatch(bundle, bytes);
         if (mismatch != null)
         {
+            BundleStaging.Discard(staging);
             Abandon(bundle.Name + ": refused, " + mismatch);
             return;
         }
-        Log.Info(LogPrefix + bundle.Name + ": fetched and verified, " + bytes.Length + " bytes");
-        fetched.Add(bytes);
-        receivedBytes += bytes.LongLength;
+        Log.Info(LogPrefix + bundle.Name + ": fetched and verified, " + request.fileLength + " bytes"
+                 + (request.resumedFrom > 0 ? " (resumed at " + request.resumedFrom + ")" : ""));
+        fetched.Add(staging);
+        receivedBytes += bundle.Size;
         PatchProgress.Report(bundle.Name!, receivedBytes, plan.TotalBytes);
         if (fetched.Count < plan.ToFetch.Count)
             FetchNext();
@@ -202,7 +250,7 @@ public sealed class PatchCheck
         {
             for (int i = 0; i < plan.ToFetch.Count; i++)
             {
-                BundleFile.WriteAtomically(plan.ToFetch[i].Name!, fetched[i]);
+                BundleStaging.Install(fetched[i], plan.ToFetch[i].Name!);
                 client.UpdateBundle(plan.ToFetch[i].Name!);
             }
             client.SaveToPersistent();

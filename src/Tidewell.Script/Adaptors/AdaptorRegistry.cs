@@ -15,6 +15,9 @@ internal sealed class AdaptorRegistry
 
     public void RegisterInterface(Type interfaceType, HostTypeAdaptor adaptor) => interfaces.Add((interfaceType, adaptor));
 
+    /// <summary>Whether an adaptor is registered for this host class or interface.</summary>
+    public bool Covers(Type hostType) => factories.ContainsKey(hostType) || interfaces.Exists(i => i.Interface == hostType);
+
     /// <summary>The wrapper that stands for <paramref name="instance"/> where host code wants a <paramref name="target"/>: made once per instance and adaptor.</summary>
     public bool TryWrap(HotFixInstance instance, Type target, out object wrapper)
     {

@@ -219,9 +219,14 @@ internal static partial class Decoder
             case ILOpCode.Ldind_r8: return I(Op.Ldind, (int)ConvCode.R8);
             case ILOpCode.Ldind_i: return I(Op.Ldind, (int)ConvCode.I);
             case ILOpCode.Ldind_ref: return I(Op.Ldind, (int)ConvCode.Ref);
-            case ILOpCode.Stind_i1: case ILOpCode.Stind_i2: case ILOpCode.Stind_i4: case ILOpCode.Stind_i8:
-            case ILOpCode.Stind_r4: case ILOpCode.Stind_r8: case ILOpCode.Stind_i: case ILOpCode.Stind_ref:
-                return I(Op.Stind);
+            case ILOpCode.Stind_i1: return I(Op.Stind, (int)ConvCode.I1);
+            case ILOpCode.Stind_i2: return I(Op.Stind, (int)ConvCode.I2);
+            case ILOpCode.Stind_i4: return I(Op.Stind, (int)ConvCode.I4);
+            case ILOpCode.Stind_i8: return I(Op.Stind, (int)ConvCode.I8);
+            case ILOpCode.Stind_r4: return I(Op.Stind, (int)ConvCode.R4);
+            case ILOpCode.Stind_r8: return I(Op.Stind, (int)ConvCode.R8);
+            case ILOpCode.Stind_i: return I(Op.Stind, (int)ConvCode.I);
+            case ILOpCode.Stind_ref: return I(Op.Stind, (int)ConvCode.Ref);
 
             case ILOpCode.Throw: return I(Op.Throw);
             case ILOpCode.Rethrow: return I(Op.Rethrow);
@@ -231,6 +236,10 @@ internal static partial class Decoder
             case ILOpCode.Ldftn: return new Instr { Op = Op.Ldftn, R = module.ResolveMethod(Token(ref blob), ctx) };
             case ILOpCode.Ldvirtftn: return new Instr { Op = Op.Ldvirtftn, R = module.ResolveMethod(Token(ref blob), ctx) };
             case ILOpCode.Ldtoken: return new Instr { Op = Op.Ldtoken, R = TokenObject(module.ResolveToken(Token(ref blob), ctx)) };
+
+            case ILOpCode.Localloc: return SpanInstr(SpanCode.Localloc);
+            case ILOpCode.Cpblk: return SpanInstr(SpanCode.Cpblk);
+            case ILOpCode.Initblk: return SpanInstr(SpanCode.Initblk);
 
             default:
                 SkipOperand(ref blob, op);
@@ -273,6 +282,7 @@ internal static partial class Decoder
     {
         if (field is ScriptField f)
         {
+            if (op == ILOpCode.Ldsflda && StaticData(f) is { } data) return SpanInstr(SpanCode.StaticData, data);
             bool copy = CopiesOnLoad(f.FieldType);
             return op switch
             {
@@ -311,6 +321,7 @@ internal static partial class Decoder
                 : standIn.GetMethod(m.Name) ?? throw new ScriptRuntimeException($"delegate member {m} is not supported");
             m = domain.HostMethod(host);
         }
+        if (m.IsInterpreted && InlineArrayHelper(m) is { } helper) return helper;
         if (m.IsInterpreted)
         {
             if (op == ILOpCode.Newobj) return new Instr { Op = Op.NewObj, R = m };

@@ -7,7 +7,7 @@ namespace Tidewell.Script;
 /// <summary>Turns a method's IL into the decoded instruction form, resolving every operand once.</summary>
 internal static partial class Decoder
 {
-    public static MethodBody Decode(ScriptMethod method)
+    private static MethodBody DecodeBody(ScriptMethod method)
     {
         var type = method.DeclaringType;
         var module = type.Module!;

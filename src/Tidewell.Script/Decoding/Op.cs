@@ -61,6 +61,9 @@ internal enum Op : byte
     BinC,
     // R = field: `dup; ldfld`.
     DupLdfld,
+
+    // Spans, inline arrays and stackalloc buffers (Runtime/Spans): A = SpanCode, B = pops << 8 | pushes, R = operand.
+    SpanOp,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

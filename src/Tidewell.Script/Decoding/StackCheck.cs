@@ -84,6 +84,7 @@ internal static class StackCheck
             case Op.NewObj: return (((ScriptMethod)ins.R!).ParameterCount, 1);
             case Op.CallHost: { var h = (HostSite)ins.R!; return (h.StackArgs, h.ReturnRecord != null ? 1 : 0); }
             case Op.NewObjHost: return (((HostSite)ins.R!).StackArgs, 1);
+            case Op.SpanOp: return ((int)(ins.B >> 8), (int)(ins.B & 0xFF));
             default: throw new ScriptRuntimeException($"{body.Method}: no stack effect known for {ins.Op}");
         }
     }

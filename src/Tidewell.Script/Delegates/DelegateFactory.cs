@@ -44,7 +44,7 @@ internal sealed class DelegateFactory(ScriptDomain domain)
     }
 
     private Func<Type, HotFixThunk, Delegate>? directBinder;
-    private Func<Type, HotFixThunk, Delegate> direct => directBinder ??= (t, thunk) => Delegate.CreateDelegate(t, thunk, ShapeOf(t));
+    private Func<Type, HotFixThunk, Delegate> direct => directBinder ??= (t, thunk) => ShapeOf(t) is System.Reflection.Emit.DynamicMethod dm ? dm.CreateDelegate(t, thunk) : Delegate.CreateDelegate(t, thunk, ShapeOf(t));
 
     private HotFixThunk ThunkFor(ScriptMethod m, object? target)
     {
@@ -58,6 +58,7 @@ internal sealed class DelegateFactory(ScriptDomain domain)
         if (shapes.TryGetValue(delegateType, out var shape)) return shape;
         var invoke = delegateType.GetMethod("Invoke")!;
         var ps = invoke.GetParameters().Select(p => p.ParameterType).ToList();
+        if (HotFixThunk.HasSpanParameters(invoke)) return shapes[delegateType] = HotFixThunk.SpanShape(invoke);
         if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike) || ps.Count > 6)
             throw new ScriptRuntimeException($"hot-fix methods cannot be wrapped as {delegateType} (by-ref, pointer or more than 6 parameters)");
         bool isFunc = invoke.ReturnType != typeof(void);

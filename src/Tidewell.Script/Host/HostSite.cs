@@ -28,6 +28,9 @@ internal sealed class HostSite
         DeclaringType = Host.DeclaringType!;
         var ps = Host.GetParameters();
         ParamTypes = ps.Select(p => p.ParameterType).ToArray();
+        // The compiler's event accessors swap the handler field through Interlocked: the delegate stays a domain
+        // value there, so an event raised and subscribed inside the module needs no registration.
+        if (DeclaringType == typeof(System.Threading.Interlocked) && Host.IsGenericMethod) ParamTypes = ParamTypes.Select(AsPlainDelegate).ToArray();
         ParamRecords = method.ParamTypes;
         AnyByRef = ParamTypes.Any(p => p.IsByRef);
         HasThis = !Host.IsStatic;
@@ -39,10 +42,17 @@ internal sealed class HostSite
         bool isDelegate = typeof(Delegate).IsAssignableFrom(DeclaringType) && DeclaringType != typeof(Delegate) && DeclaringType != typeof(MulticastDelegate);
         IsDelegateInvoke = isDelegate && Host.Name == "Invoke";
         IsDelegateCtor = isDelegate && isNewObj;
-        Redirect = domain.FindRedirection(Host);
+        Redirect = domain.FindRedirection(Host) ?? SpanMembers.For(Host, constrained);
     }
 
     public override string ToString() => $"{DeclaringType.FullName}::{Host.Name}";
+
+    private static Type AsPlainDelegate(Type t)
+    {
+        Type value = t.IsByRef ? t.GetElementType()! : t;
+        if (!typeof(Delegate).IsAssignableFrom(value)) return t;
+        return t.IsByRef ? typeof(Delegate).MakeByRefType() : typeof(Delegate);
+    }
 }
 
 /// <summary>

@@ -105,7 +105,7 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
             case "AppendFormatted":
             {
                 var valueType = ps[0].ParameterType;
-                object? value = valueType.IsByRefLike ? it.O[ai] : SlotConversions.ToObject(it.S[ai], it.O[ai], valueType.IsGenericParameter ? typeof(object) : valueType);
+                object? value = valueType == typeof(ReadOnlySpan<char>) ? SpanText(it, ai) : valueType.IsByRefLike ? it.O[ai] : SlotConversions.ToObject(it.S[ai], it.O[ai], valueType.IsGenericParameter ? typeof(object) : valueType);
                 if (method.IsGenericMethod)
                 {
                     var hotFix = it.CurrentMethodArguments;
@@ -132,6 +132,16 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
             default:
                 throw new ScriptRuntimeException($"interpolated-string handler member {method.Name} is not supported");
         }
+    }
+}
+
+internal sealed partial class SpecialMembers
+{
+    /// <summary>A char span hole of an interpolated string: the text it views.</summary>
+    private static string SpanText(ScriptInterpreter it, int at)
+    {
+        var (storage, offset, length) = it.ReadSpan(at);
+        return SpanMembers.Chars(storage, offset, length).ToString();
     }
 }
 

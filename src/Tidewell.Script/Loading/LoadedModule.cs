@@ -17,6 +17,9 @@ internal sealed class LoadedModule
     private readonly ScriptType[] typeDefs;
     private readonly Dictionary<EntityHandle, ScriptType?> namedCache = new();
 
+    /// <summary>Whether modules are checked whole before they load; off only to measure what the check costs.</summary>
+    internal static bool CheckOnLoad = true;
+
     public LoadedModule(ScriptDomain domain, byte[] image)
     {
         Domain = domain;
@@ -24,6 +27,7 @@ internal sealed class LoadedModule
         if (!Pe.HasMetadata) throw new BadImageFormatException("the image has no CLI metadata");
         Reader = Pe.GetMetadataReader();
         if (!Reader.IsAssembly) throw new BadImageFormatException("the image is a module without an assembly manifest");
+        if (CheckOnLoad) ModuleCheck.Run(Pe, Reader);
         AssemblyName = Reader.GetString(Reader.GetAssemblyDefinition().Name);
         typeDefs = new ScriptType[Reader.TypeDefinitions.Count + 1];
         foreach (var h in Reader.TypeDefinitions)

@@ -15,7 +15,9 @@ internal static class Arith
     private static SlotKind Wider(in Slot a, in Slot b)
     {
         if (a.Kind >= SlotKind.Object || b.Kind >= SlotKind.Object)
-            throw new ScriptRuntimeException($"arithmetic on a reference or pointer ({a.Kind}, {b.Kind})");
+            throw new ScriptRuntimeException(a.Kind >= SlotKind.StackRef || b.Kind >= SlotKind.StackRef
+                ? $"pointer arithmetic on a {(a.Kind >= SlotKind.StackRef ? a.Kind : b.Kind)} (only pointers into a stackalloc buffer may move; fixed pointers into arrays, strings or fields cannot)"
+                : $"arithmetic on a reference or pointer ({a.Kind}, {b.Kind})");
         if (IsFloat(a.Kind) || IsFloat(b.Kind))
             return a.Kind == SlotKind.R8 || b.Kind == SlotKind.R8 ? SlotKind.R8 : SlotKind.R4;
         return a.Kind == SlotKind.I8 || b.Kind == SlotKind.I8 ? SlotKind.I8 : SlotKind.I4;
@@ -30,6 +32,11 @@ internal static class Arith
 
     public static void Binary(Op op, ref Slot a, in Slot b)
     {
+        if (a.Kind == SlotKind.BufferRef || b.Kind == SlotKind.BufferRef)
+        {
+            BufferPointers.Arithmetic(op, ref a, b);
+            return;
+        }
         var k = Wider(a, b);
         if (k is SlotKind.R4 or SlotKind.R8)
         {
@@ -130,6 +137,8 @@ internal static class Arith
 
     public static int Compare(in Slot a, in Slot b, object? oa, object? ob, bool unsigned)
     {
+        if (a.Kind == SlotKind.BufferRef && b.Kind == SlotKind.BufferRef && ReferenceEquals(oa, ob))
+            return a.Bits.CompareTo(b.Bits);
         if (a.Kind >= SlotKind.Object || b.Kind >= SlotKind.Object)
         {
             // References compare by identity; cgt.un against null tests for non-null.

@@ -20,6 +20,7 @@ public sealed partial class ScriptInterpreter
                 return (store.Slots[k], store.Objects[k]);
             }
             case SlotKind.ArrayRef:
+                if (O[at] is string chars) return (Slot.FromI4(chars[(int)p.Bits]), null);
                 ArrayOps.Load((Array)O[at]!, (int)p.Bits, out var sl, out var ob);
                 return (sl, ob);
             case SlotKind.HostRef:
@@ -53,6 +54,7 @@ public sealed partial class ScriptInterpreter
                 return;
             }
             case SlotKind.ArrayRef:
+                if (O[at] is string) throw new ScriptRuntimeException("a write through a read-only span over a string");
                 ArrayOps.Store((Array)O[at]!, (int)p.Bits, value, obj);
                 return;
             case SlotKind.HostRef:

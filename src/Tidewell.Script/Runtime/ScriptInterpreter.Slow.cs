@@ -164,12 +164,22 @@ public sealed partial class ScriptInterpreter
             }
             case Op.Ldobj:
             {
+                if (S[sp - 1].Kind == SlotKind.BufferRef)
+                {
+                    S[sp - 1] = BufferPointers.Load((StackBuffer)O[sp - 1]!, S[sp - 1].Bits, BufferPointers.CodeOf(((ScriptType)ins.R!).ClrType));
+                    return sp;
+                }
                 var (v, ob) = LoadRefValue(sp - 1);
                 S[sp - 1] = v;
                 O[sp - 1] = ValueCopy.Of(ob);
                 return sp;
             }
             case Op.Stobj:
+                if (S[sp - 2].Kind == SlotKind.BufferRef)
+                {
+                    BufferPointers.Store((StackBuffer)O[sp - 2]!, S[sp - 2].Bits, BufferPointers.CodeOf(((ScriptType)ins.R!).ClrType), S[sp - 1]);
+                    return sp - 2;
+                }
                 StoreRefValue(sp - 2, S[sp - 1], ValueCopy.Of(O[sp - 1]));
                 return sp - 2;
             case Op.Cpobj:
@@ -180,6 +190,11 @@ public sealed partial class ScriptInterpreter
             }
             case Op.Ldind:
             {
+                if (S[sp - 1].Kind == SlotKind.BufferRef)
+                {
+                    S[sp - 1] = BufferPointers.Load((StackBuffer)O[sp - 1]!, S[sp - 1].Bits, (ConvCode)ins.A);
+                    return sp;
+                }
                 var (v, ob) = LoadRefValue(sp - 1);
                 if ((ConvCode)ins.A is not ConvCode.Ref and not ConvCode.I and not ConvCode.U && v.Kind <= SlotKind.R8)
                     Arith.Convert(ref v, (ConvCode)ins.A, false, false);
@@ -188,6 +203,11 @@ public sealed partial class ScriptInterpreter
                 return sp;
             }
             case Op.Stind:
+                if (S[sp - 2].Kind == SlotKind.BufferRef)
+                {
+                    BufferPointers.Store((StackBuffer)O[sp - 2]!, S[sp - 2].Bits, (ConvCode)ins.A, S[sp - 1]);
+                    return sp - 2;
+                }
                 StoreRefValue(sp - 2, S[sp - 1], O[sp - 1]);
                 return sp - 2;
 
@@ -218,6 +238,8 @@ public sealed partial class ScriptInterpreter
                 S[sp] = Slot.FromI4(size);
                 return sp + 1;
             }
+            case Op.SpanOp:
+                return SpanOp(ref ins, sp);
             default:
                 throw new ScriptRuntimeException($"{Frames[Depth].Method}: the decoded instruction {ins.Op} is not implemented");
         }

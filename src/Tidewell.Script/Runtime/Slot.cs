@@ -13,6 +13,8 @@ public enum SlotKind : byte
     Inline,
     /// <summary>A reference (or null) in the managed-object list.</summary>
     Object,
+    /// <summary>A span value: the storage it views (an array or a string) is in the object list; Bits packs offset (low 32) and length (high 32).</summary>
+    Span,
     /// <summary>A managed pointer to another slot of the value stack; Bits is that slot's index.</summary>
     StackRef,
     /// <summary>A managed pointer to a field of a field store (hot-fix instance or statics) in the object list; Bits is the field index.</summary>
@@ -21,6 +23,8 @@ public enum SlotKind : byte
     ArrayRef,
     /// <summary>A managed pointer to a host field or a boxed value; the object list holds a <see cref="HostLocation"/>.</summary>
     HostRef,
+    /// <summary>A pointer into a stackalloc or static data buffer: the byte[] is in the object list, Bits is the byte offset.</summary>
+    BufferRef,
 }
 
 /// <summary>

@@ -71,6 +71,7 @@ internal static class ValueCopy
     public static object? Of(object? value) => value switch
     {
         HotFixInstance { Type.IsValueType: true } s => s.Clone(),
+        InlineElements e => e.Clone(),
         null => null,
         _ => value.GetType().IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value) : value,
     };

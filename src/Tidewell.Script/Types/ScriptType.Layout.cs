@@ -46,7 +46,8 @@ public sealed partial class ScriptType
                 }
                 break;
             case TypeCategory.Struct:
-                storage = Storage.HotFixStruct;
+                // An inline-array struct keeps its elements in an array (InlineElements), not in fields.
+                storage = HasInlineArrayAttribute(out _) ? Storage.HostStruct : Storage.HotFixStruct;
                 clrStandIn = typeof(object);
                 break;
             case TypeCategory.Delegate:

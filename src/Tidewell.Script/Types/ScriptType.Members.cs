@@ -69,23 +69,17 @@ public sealed partial class ScriptType
                     var impl = reader.GetMethodImplementation(ih);
                     try
                     {
-                        list.Add((OwnMethod(impl.MethodBody) ?? Module.ResolveMethod(impl.MethodBody, Context), Module.ResolveMethod(impl.MethodDeclaration, Context)));
+                        var body = Module.ResolveMethod(impl.MethodBody, Context);
+                        // A method definition token names the generic definition's method; this instantiation has its own.
+                        if (Definition != null && ReferenceEquals(body.DeclaringType, Definition))
+                            body = Methods.FirstOrDefault(m => m.Handle == body.Handle) ?? body;
+                        list.Add((body, Module.ResolveMethod(impl.MethodDeclaration, Context)));
                     }
                     catch (ScriptRuntimeException) { }
                 }
             }
             return methodImpls = list.ToArray();
         }
-    }
-
-    /// <summary>A body named by definition handle, as a method of this record (of this instantiation, for generic types).</summary>
-    private ScriptMethod? OwnMethod(EntityHandle body)
-    {
-        if (body.Kind != HandleKind.MethodDefinition) return null;
-        var h = (MethodDefinitionHandle)body;
-        foreach (var m in Methods)
-            if (m.Handle == h) return m;
-        return null;
     }
 
     internal ScriptMethod? ResolveVirtual(ScriptMethod decl)

@@ -192,7 +192,7 @@ public sealed partial class ScriptType
     internal object? NewDefaultObject() => Storage switch
     {
         Storage.HotFixStruct => new HotFixInstance(this),
-        Storage.HostStruct or Storage.Inline => Domain.Special.DefaultOf(clr!),
+        Storage.HostStruct or Storage.Inline => InlineArrayLength > 0 ? NewInlineElements() : Domain.Special.DefaultOf(clr!),
         _ => null,
     };
 

@@ -47,19 +47,44 @@ public sealed partial class AppMain : BehaviourComponent
 
     public override void Start()
     {
+        PatchDebris.Sweep();
         HotFixCodeCheck codeCheck = HotFixCodeCheck.FromStreamingAssets();
-        string best = HotFixBundleSearch.FindBest(codeCheck);
-        AssetBundle? bundle = HotFixBundleSearch.OpenWinner(best, codeCheck);
-        if (bundle is null) Log.Error("Load AssetBundle failure");
+        AssetBundle? bundle = LoadFirstThatLoads(HotFixBundleSearch.Rank(codeCheck), codeCheck);
         try
         {
-            LoadHotFixAssembly(bundle);
             checkhotfix?.Run();
         }
         finally
         {
             bundle?.Unload(true);
         }
+    }
+
+    /// <summary>
+    /// Loads the winner; a candidate whose module fails to load gives way to the next, so that a good shipped module
+    /// runs whatever a download left in the persistent folder. Gives the bundle the loaded module came from.
+    /// </summary>
+    private AssetBundle? LoadFirstThatLoads(List<string> candidates, HotFixCodeCheck codeCheck)
+    {
+        bool opened = false;
+        foreach (string path in candidates)
+        {
+            AssetBundle? bundle = HotFixBundleSearch.OpenWinner(path, codeCheck);
+            if (bundle is null) continue;
+            opened = true;
+            LoadHotFixAssembly(bundle);
+            // Editor mode reads the project files: the bundle plays no part in what loads.
+            if (checkhotfix is not null || EditorMode) return bundle;
+            bundle.Unload(true);
+            appdomain = null;
+            start = null;
+        }
+        if (!opened)
+        {
+            Log.Error("Load AssetBundle failure");
+            if (EditorMode) LoadHotFixAssembly(null);
+        }
+        return null;
     }
 
     /// <summary>

@@ -4,18 +4,24 @@ namespace Tidewell.Shell;
 
 /// <summary>
 /// Finds the hot-fix bundle to load: of the persistent copy and the shipped copy, the one whose "hotfix.dll" is
-/// strictly larger (the persistent copy on a tie). A candidate competes only when its code signature verifies
-/// against the public key shipped in the streaming assets folder, because the persistent folder holds downloads.
+/// strictly larger (the persistent copy on a tie). A candidate competes only when it holds every asset the load
+/// reads ("hotfix.dll", "hotfix.pdb") and its code signature of both verifies against the public key shipped in the
+/// streaming assets folder, because the persistent folder holds downloads. The losers are kept in order: when the
+/// winner still fails to load, the next one is loaded instead.
 /// </summary>
 internal static class HotFixBundleSearch
 {
     public const string BundleSubPath = "/AssetBundles/dll/hotfix";
 
     /// <summary>The winning bundle's path, or "" when no candidate qualified.</summary>
-    public static string FindBest(HotFixCodeCheck check)
+    public static string FindBest(HotFixCodeCheck check) => Rank(check).FirstOrDefault() ?? "";
+
+    /// <summary>The qualified candidates' paths, the winner first, then the next to fall back on.</summary>
+    public static List<string> Rank(HotFixCodeCheck check)
     {
         string best = "";
         long bestSize = 0;
+        var qualified = new List<(string Path, long Size)>();
         foreach (string root in new[] { DataFolders.PersistentData, DataFolders.StreamingAssets })
         {
             try
@@ -32,7 +38,8 @@ internal static class HotFixBundleSearch
                     TextAsset? dll = bundle.LoadTextAsset(HotFixSignature.DllAssetName);
                     if (dll is null) continue;
                     long size = dll.bytes.Length;
-                    if (!check.Passes(bundle, path)) continue;
+                    if (size == 0 || !check.Passes(bundle, path)) continue;
+                    qualified.Add((path, size));
                     if (size > bestSize)
                     {
                         Log.Info("找到了 dll:" + path);
@@ -51,7 +58,8 @@ internal static class HotFixBundleSearch
                 // A candidate that cannot be read is simply not one; the other root still competes.
             }
         }
-        return best;
+        // Larger first; on equal sizes the earlier root (the persistent one) stays first, as the winner does.
+        return qualified.Select((c, i) => (c.Path, c.Size, i)).OrderByDescending(c => c.Size).ThenBy(c => c.i).Select(c => c.Path).ToList();
     }
 
     /// <summary>

@@ -36,10 +36,13 @@ internal sealed class HotFixCodeCheck
         if (string.IsNullOrWhiteSpace(publicKeyPem)) return "no public key shipped at " + publicKeyPath;
         byte[]? dll = bundle.LoadTextAsset(HotFixSignature.DllAssetName)?.bytes;
         if (dll is null) return "no " + HotFixSignature.DllAssetName;
+        byte[]? pdb = bundle.LoadTextAsset(HotFixSignature.PdbAssetName)?.bytes;
+        if (pdb is null) return "no " + HotFixSignature.PdbAssetName;
         byte[]? sig = bundle.LoadTextAsset(HotFixSignature.SignatureAssetName)?.bytes;
         if (sig is null) return "no " + HotFixSignature.SignatureAssetName;
-        return HotFixSignature.Verify(dll, sig, publicKeyPem)
+        return HotFixSignature.Verify(dll, pdb, sig, publicKeyPem)
             ? null
-            : HotFixSignature.SignatureAssetName + " is not a signature of " + HotFixSignature.DllAssetName + " by the shipped key";
+            : HotFixSignature.SignatureAssetName + " is not a signature of " + HotFixSignature.DllAssetName + " and "
+              + HotFixSignature.PdbAssetName + " by the shipped key";
     }
 }

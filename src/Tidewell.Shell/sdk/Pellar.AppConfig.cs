@@ -77,9 +77,7 @@ public sealed partial class Pellar
     private static void LogReplaced(string key, string? before, string after) =>
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, OverrideLine, key, before, after));
 
-    // A mistyped auth-key line (other letter case) is still a key: its value is masked like the real one.
-    private static string UnsupportedLineForLog(AppConfigEntry entry) =>
-        entry.Key.Equals("Pellar_AuthKey", StringComparison.OrdinalIgnoreCase)
-            ? entry.Key + "=" + SecretMask.Mask(entry.Value)
-            : entry.Line;
+    // An unsupported line may be a mistyped secret (the auth key in another letter case, a key the SDK will add
+    // later): only its key and its value's length reach the log, never the value.
+    private static string UnsupportedLineForLog(AppConfigEntry entry) => entry.Key + "=" + SecretMask.Mask(entry.Value);
 }

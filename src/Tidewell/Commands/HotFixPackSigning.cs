@@ -14,24 +14,26 @@ internal static class HotFixPackSigning
     {
         byte[]? dll = assets.FirstOrDefault(a => a.name == HotFixSignature.DllAssetName).bytes;
         if (dll is null) throw new UsageException($"bundle pack: --sign needs an asset named {HotFixSignature.DllAssetName}");
+        byte[]? pdb = assets.FirstOrDefault(a => a.name == HotFixSignature.PdbAssetName).bytes;
+        if (pdb is null) throw new UsageException($"bundle pack: --sign needs an asset named {HotFixSignature.PdbAssetName} (the signature covers both)");
         if (assets.Any(a => a.name == HotFixSignature.SignatureAssetName))
             throw new UsageException($"bundle pack: --sign writes {HotFixSignature.SignatureAssetName} itself; do not give it");
 
         using HotFixSigner signer = loadSigner();
         string publicKeyPem = signer.ExportPublicKeyPem();
-        byte[] signature = ReusableSignature(outPath, dll, publicKeyPem) ?? signer.Sign(dll);
+        byte[] signature = ReusableSignature(outPath, dll, pdb, publicKeyPem) ?? signer.Sign(dll, pdb);
         assets.Add((HotFixSignature.SignatureAssetName, signature));
         if (publicKeyPath is not null) WriteIfChanged(publicKeyPath, publicKeyPem);
     }
 
-    private static byte[]? ReusableSignature(string outPath, byte[] dll, string publicKeyPem)
+    private static byte[]? ReusableSignature(string outPath, byte[] dll, byte[] pdb, string publicKeyPem)
     {
         AssetBundle? previous = AssetBundle.LoadFromFile(outPath);
         if (previous is null) return null;
         try
         {
             byte[]? old = previous.LoadTextAsset(HotFixSignature.SignatureAssetName)?.bytes;
-            return old is not null && HotFixSignature.Verify(dll, old, publicKeyPem) ? old : null;
+            return old is not null && HotFixSignature.Verify(dll, pdb, old, publicKeyPem) ? old : null;
         }
         finally
         {

@@ -14,6 +14,8 @@ public static class RunGameCommand
     public static readonly Option<string?> PersistentData = new("--persistent-data") { Description = "Persistent data folder." };
     public static readonly Option<string?> StreamingAssets = new("--streaming-assets") { Description = "Streaming assets folder." };
     public static readonly Option<string?> ChannelUrl = new("--channel-url") { Description = "The patch server the sample module asks." };
+    public static readonly Option<string?> ProjectData = new("--project-data") { Description = "Project data folder: where --editor reads the module files (default: the repository's Assets)." };
+    public static readonly Option<bool> Watch = new("--watch") { Description = "With --editor: reload the module whenever a new build of it lands." };
     public static readonly Option<string?> Scene = new("--scene") { Description = "Run a sample scene instead of the game: demo (heroes, monsters and the card panel)." };
 
     public static void Configure(RootCommand root, TextWriter stdout, TextWriter stderr)
@@ -25,7 +27,7 @@ public static class RunGameCommand
             if (r.Tokens.Count == 1 && int.TryParse(r.Tokens[0].Value, out int n) && n < 0)
                 r.AddError("--frames must be zero or more.");
         });
-        foreach (Option o in new Option[] { Frames, Screenshot, Headless, Editor, Platform, PersistentData, StreamingAssets, ChannelUrl, Scene })
+        foreach (Option o in new Option[] { Frames, Screenshot, Headless, Editor, Platform, PersistentData, StreamingAssets, ChannelUrl, Scene, ProjectData, Watch })
             root.Options.Add(o);
 
         root.SetAction(parsed => GameRunner.Run(ReadSettings(parsed), stderr));
@@ -36,6 +38,8 @@ public static class RunGameCommand
         bool editor = parsed.GetValue(Editor);
         string? platform = parsed.GetValue(Platform);
         if (editor && platform is not null) throw new UsageException("--editor and --platform cannot be combined.");
+        bool watch = parsed.GetValue(Watch);
+        if (watch && !editor) throw new UsageException("--watch needs --editor: only the editor reads the module from the project files.");
         return new GameSettings
         {
             Frames = parsed.GetValue(Frames),
@@ -46,6 +50,8 @@ public static class RunGameCommand
             StreamingAssets = NonEmpty(parsed.GetValue(StreamingAssets), "--streaming-assets"),
             ChannelUrl = ChannelUrlOrNull(parsed.GetValue(ChannelUrl)),
             Scene = parsed.GetValue(Scene),
+            ProjectData = NonEmpty(parsed.GetValue(ProjectData), "--project-data"),
+            Watch = watch,
         };
     }
 

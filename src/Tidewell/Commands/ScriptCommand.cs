@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.Loader;
 using Tidewell.Script;
+using Tidewell.Shell;
 
 namespace Tidewell.App;
 
@@ -15,6 +16,7 @@ public static class ScriptCommand
         Command command = new("script", "Script tools.");
         command.Subcommands.Add(CreateRun(stdout, stderr));
         command.Subcommands.Add(ScriptBindingsCommand.Create(stdout, stderr));
+        command.Subcommands.Add(ScriptCheckCommand.Create(stdout, stderr));
         return command;
     }
 
@@ -41,9 +43,9 @@ public static class ScriptCommand
 
     /// <summary>
     /// What `--strict` gives the domain: the shell's own registrations, so a module author meets the missing-signature
-    /// error a device would give. Empty until the shell's registration sequence can run on a bare domain.
+    /// error a device would give.
     /// </summary>
-    public static Action<ScriptDomain> ShellRegistrations { get; set; } = _ => { };
+    public static Action<ScriptDomain> ShellRegistrations { get; set; } = AppMain.RunRegistrations;
 
     private static int RunInterpreted(RunRequest r, TextWriter stdout, TextWriter stderr)
     {

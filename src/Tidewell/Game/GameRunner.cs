@@ -56,7 +56,7 @@ public static class GameRunner
     private static void BuildShellScene()
     {
         PlaceholderScene.Build();
-        Tidewell.Shell.ShellScene.Build();
+        Tidewell.Shell.ShellScene.Build(GameSettings.Current.Watch);
     }
 
     private static void Apply(GameSettings settings)
@@ -64,6 +64,7 @@ public static class GameRunner
         GameSettings.Current = settings;
         if (settings.PersistentData is { } persistent) DataFolders.PersistentData = persistent;
         if (settings.StreamingAssets is { } streaming) DataFolders.StreamingAssets = streaming;
+        if (settings.ProjectData is { } project) DataFolders.ProjectData = project;
         PlatformInfo.Current = settings.Platform;
         ChannelSettings.DefaultURL = settings.ChannelUrl ?? ChannelData.DefaultURL;
         // On Android the Java side answers the SDK's calls; here a simulated SDK stands in for it.

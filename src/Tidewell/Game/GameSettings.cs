@@ -12,6 +12,10 @@ public sealed record GameSettings
     public RuntimePlatform Platform { get; init; } = RuntimePlatform.DesktopPlayer;
     public string? PersistentData { get; init; }
     public string? StreamingAssets { get; init; }
+    public string? ProjectData { get; init; }
+
+    /// <summary>Reload the editor-mode module whenever a new build of it lands.</summary>
+    public bool Watch { get; init; }
 
     /// <summary>The patch server to ask instead of the shipped channel's; null keeps the shipped one.</summary>
     public string? ChannelUrl { get; init; }

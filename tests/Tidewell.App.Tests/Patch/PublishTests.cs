@@ -57,7 +57,7 @@ public sealed class PublishTests : IDisposable
         string bundle = fx.Out + "/Full/1/dll/hotfix";
         byte[]? sig = BundleSigning.TryReadAsset(bundle, HotFixSignature.SignatureAssetName);
         Assert.Equal(fx.HotFixDll, BundleSigning.TryReadAsset(bundle, HotFixSignature.DllAssetName));
-        Assert.True(HotFixSignature.Verify(fx.HotFixDll, sig, fx.PublicKeyPem()));
+        Assert.True(HotFixSignature.Verify(fx.HotFixDll, [7, 7], sig, fx.PublicKeyPem()));
     }
 
     [Fact]

@@ -14,7 +14,7 @@ public sealed class EndToEndTests : IClassFixture<ModuleBuilds>
 
     public EndToEndTests(ModuleBuilds builds) => this.builds = builds;
 
-    private static (int code, string output) RunGame(InstallFolders install, string channelUrl)
+    internal static (int code, string output) RunGame(InstallFolders install, string channelUrl)
     {
         ProcessStartInfo start = new(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
         {
@@ -80,13 +80,13 @@ public sealed class EndToEndTests : IClassFixture<ModuleBuilds>
         Assert.Contains("[patch] dll/hotfix: fetched and verified", output);
         Assert.Contains("[patch] ui/main: not fetched", output);
         Assert.Contains(SampleModule.GameStartLine, output);
-        Assert.Empty(install.PersistentFiles());
+        Assert.Empty(install.InstalledFiles());
 
         (int again, string next) = RunGame(install, server.BaseUrl);
 
         Assert.True(again == 0, next);
         Assert.Contains("找到了 dll:" + install.Streaming + "/AssetBundles/dll/hotfix", next);
         Assert.DoesNotContain(ModuleBuilds.Build2Tag, next);
-        Assert.Empty(install.PersistentFiles());
+        Assert.Empty(install.InstalledFiles());
     }
 }

@@ -25,5 +25,18 @@ public sealed class InstallFolders : IDisposable
         return files;
     }
 
+    /// <summary>The persistent files the game reads: everything but the staging folder of unfinished updates.</summary>
+    public SortedDictionary<string, byte[]> InstalledFiles()
+    {
+        SortedDictionary<string, byte[]> files = PersistentFiles();
+        foreach (string key in files.Keys.Where(k => k.StartsWith("PatchStaging/", StringComparison.Ordinal)).ToList()) files.Remove(key);
+        return files;
+    }
+
+    /// <summary>The staged bundle files, by name (their SHA-256 and ".part").</summary>
+    public SortedDictionary<string, byte[]> StagedFiles() =>
+        new(PersistentFiles().Where(kv => kv.Key.StartsWith("PatchStaging/", StringComparison.Ordinal))
+            .ToDictionary(kv => kv.Key["PatchStaging/".Length..], kv => kv.Value), StringComparer.Ordinal);
+
     public void Dispose() => Directory.Delete(Root, recursive: true);
 }

@@ -37,6 +37,10 @@ public sealed class PatchBuilds : IDisposable
         PatchPublisher.Publish(bundles, build, version, Out, () => HotFixSigner.FromPem(KeyPem));
     }
 
+    /// <summary>The SHA-256 of a served bundle, lower-case hex (its staging file's name).</summary>
+    public static string Hash(string build, string name) =>
+        Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(Path.Combine(build, name))));
+
     public static void Write(string folder, string name, byte[] bytes)
     {
         string path = Path.Combine(folder, name);

@@ -182,7 +182,9 @@ public sealed class PatchCheckTests : IClassFixture<PatchBuilds>, IDisposable
 
         RunCheck(server.BaseUrl);
 
-        Assert.Empty(install.PersistentFiles());
+        Assert.Empty(install.InstalledFiles());
+        // The spoiled download is thrown away; the good one stays staged for the next check.
+        Assert.Equal([PatchBuilds.Hash(builds.Build2, PatchBuilds.HotFix) + ".part"], install.StagedFiles().Keys);
         Assert.Single(PatchLines(LogLevel.Error), l => l.StartsWith(PatchCheck.LogPrefix + "ui/main: refused, " + spoil, StringComparison.Ordinal));
     }
 
@@ -224,8 +226,19 @@ public sealed class PatchCheckTests : IClassFixture<PatchBuilds>, IDisposable
         }
 
         Assert.True(stopper.Fired);
-        Assert.Empty(install.PersistentFiles());
+        Assert.Empty(install.InstalledFiles());
+        Assert.Equal([PatchBuilds.Hash(builds.Build2, PatchBuilds.HotFix) + ".part"], install.StagedFiles().Keys);
         Assert.Contains(PatchLines(LogLevel.Error), l => l.Contains("ui/main: not fetched"));
+
+        // The next check takes the staged bundle as it is and fetches only the other.
+        using ServedBuild again = new(builds.Build2);
+        log.Clear();
+        gameStart.Runs = 0;
+        PatchCheck check = RunCheck(again.BaseUrl);
+        Assert.Equal(2, check.InstalledCount);
+        Assert.Contains(PatchLines(LogLevel.Info), l => l.Contains("dll/hotfix: fetched and verified") && l.Contains("(resumed at "));
+        Assert.Empty(install.StagedFiles());
+        Assert.Equal(Served(builds.Build2, PatchBuilds.HotFix), install.InstalledFiles()["AssetBundles/dll/hotfix"]);
     }
 
     private sealed class StopOnLine(string fragment, Action stop) : ILogSink

@@ -1,4 +1,4 @@
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
 namespace Tidewell.Script.Tests.Interop;
 
@@ -8,7 +8,7 @@ public sealed class JsonTests
     private const string Source = """
         using System.Collections.Generic;
         using System.IO;
-        using Tidewell.Script.Json;
+        using Tidewell.Json;
 
         public enum Rank { Low, High }
         public class Item { public string Name; public int Count; }

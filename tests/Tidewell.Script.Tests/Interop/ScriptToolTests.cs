@@ -19,6 +19,12 @@ public sealed class ScriptToolTests : IDisposable
                     scores.Sort((a, b) => b.CompareTo(a));
                     return string.Join(",", scores.Where(s => s > 1));
                 }
+
+                public static string Long()
+                {
+                    var words = new List<string> { "ab", "c", "def" };
+                    return string.Join(",", words.Where(w => w.Length > 1));
+                }
             }
         }
         """;
@@ -46,11 +52,12 @@ public sealed class ScriptToolTests : IDisposable
     [Fact]
     public void RunBuildsDelegatesOnFirstUseAndStrictDemandsRegistrations()
     {
-        Assert.Equal((0, "9,3", ""), Run("run", module, "Game.Entry", "Ranked"));
-        var (code, _, err) = Run("run", "--strict", module, "Game.Entry", "Ranked");
+        Assert.Equal((0, "ab,def", ""), Run("run", module, "Game.Entry", "Long"));
+        // The shell registers the int comparison and the int predicate, not a function of strings.
+        Assert.Equal((0, "9,3", ""), Run("run", "--strict", module, "Game.Entry", "Ranked"));
+        var (code, _, err) = Run("run", "--strict", module, "Game.Entry", "Long");
         Assert.Equal(CommandLineApp.Failure, code);
-        Assert.Contains("DelegateManager.RegisterFunction<int, int, int>()", err);
-        Assert.Contains("RegisterConvertor<System.Comparison<int>>", err);
+        Assert.Contains("DelegateManager.RegisterFunction<string, bool>()", err);
     }
 
     [Fact]

@@ -23,7 +23,7 @@ public static class ModuleCompiler
     });
 
     /// <summary>The language version the corpus is compiled at unless a caller asks for another.</summary>
-    public const LanguageVersion DefaultVersion = LanguageVersion.CSharp12;
+    public const LanguageVersion DefaultVersion = LanguageVersion.Default;
 
     public static CompiledModule Compile(string source, bool release, string name = "hotfix", LanguageVersion version = DefaultVersion)
         => Cache.GetOrAdd((source, release, version), _ => CompileFresh(source, release, name, version));
@@ -33,7 +33,7 @@ public static class ModuleCompiler
         var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(version), path: "/corpus/" + name + ".cs");
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary,
             optimizationLevel: release ? OptimizationLevel.Release : OptimizationLevel.Debug,
-            nullableContextOptions: NullableContextOptions.Disable);
+            nullableContextOptions: NullableContextOptions.Disable, allowUnsafe: true);
         var compilation = CSharpCompilation.Create(name, [tree], References.Value, options);
         using var image = new MemoryStream();
         using var pdb = new MemoryStream();

@@ -86,14 +86,14 @@ public sealed class BundleSearchTests : StartupTestBase
         var assets = new List<(string, byte[])> { ("hotfix.dll", tampered.Dll), ("hotfix.pdb", tampered.Pdb) };
         if (kind == BadSignature.Damaged)
         {
-            byte[] sig = signer.Sign(tampered.Dll);
+            byte[] sig = signer.Sign(tampered.Dll, tampered.Pdb);
             sig[10] ^= 0xFF;
             assets.Add(("hotfix.sig", sig));
         }
         if (kind == BadSignature.Foreign)
         {
             using HotFixSigner stranger = NewSigner();
-            assets.Add(("hotfix.sig", stranger.Sign(tampered.Dll)));
+            assets.Add(("hotfix.sig", stranger.Sign(tampered.Dll, tampered.Pdb)));
         }
         WriteBundle(Persistent, assets);
         WriteBundle(Streaming, TestModules.Entrance("streaming"));
@@ -134,7 +134,7 @@ public sealed class BundleSearchTests : StartupTestBase
         // The search measures a good bundle; by the time it is opened to load, a bad one stands in its place.
         HotFixCodeCheck check = HotFixCodeCheck.FromStreamingAssets();
         Assert.Equal(path, HotFixBundleSearch.FindBest(check));
-        WriteBundle(Streaming, [("hotfix.dll", tampered.Dll), ("hotfix.pdb", tampered.Pdb), ("hotfix.sig", signer.Sign(TestModules.Entrance("streaming").Dll))]);
+        WriteBundle(Streaming, [("hotfix.dll", tampered.Dll), ("hotfix.pdb", tampered.Pdb), ("hotfix.sig", signer.Sign(TestModules.Entrance("streaming").Dll, TestModules.Entrance("streaming").Pdb))]);
 
         Assert.Null(HotFixBundleSearch.OpenWinner(path, check));
         Assert.Contains(path, Assert.Single(Errors));

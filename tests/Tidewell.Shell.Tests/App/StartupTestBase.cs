@@ -68,7 +68,7 @@ public abstract class StartupTestBase : IDisposable
         {
             ("hotfix.dll", module.Dll),
             ("hotfix.pdb", module.Pdb),
-            ("hotfix.sig", (signedBy ?? signer).Sign(module.Dll)),
+            ("hotfix.sig", (signedBy ?? signer).Sign(module.Dll, module.Pdb)),
         };
         return WriteBundle(folder, assets);
     }

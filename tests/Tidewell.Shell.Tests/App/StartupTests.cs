@@ -35,7 +35,7 @@ public sealed class StartupTests : StartupTestBase
         Pellar.Instance.PellarChannelName = channel;
         // Unreadable symbols make loading fail, and so show whether they were read at all.
         TestModule module = TestModules.Entrance("streaming");
-        WriteBundle(Streaming, [("hotfix.dll", module.Dll), ("hotfix.pdb", "not symbols"u8.ToArray()), ("hotfix.sig", signer.Sign(module.Dll))]);
+        WriteBundle(Streaming, [("hotfix.dll", module.Dll), ("hotfix.pdb", "not symbols"u8.ToArray()), ("hotfix.sig", signer.Sign(module.Dll, "not symbols"u8.ToArray()))]);
 
         StartUp();
 
@@ -71,13 +71,13 @@ public sealed class StartupTests : StartupTestBase
     {
         Pellar.Instance.PellarChannelName = "huawei";
         TestModule module = TestModules.Entrance("persistent");
-        WriteBundle(Persistent, [("hotfix.dll", module.Dll), ("hotfix.sig", signer.Sign(module.Dll))]);
+        WriteBundle(Persistent, [("hotfix.dll", module.Dll), ("hotfix.sig", signer.Sign(module.Dll, module.Pdb))]);
 
         AppMain app = StartUp();
 
-        Assert.Contains("找到了 dll:" + BundlePath(Persistent), Infos);
-        Assert.Contains("-----目前脚本处于正式环境-----", Infos);
-        Assert.Contains("hotfix.pdb", Assert.Single(Errors));
+        // A bundle without its symbols is no candidate: the load would need them.
+        Assert.DoesNotContain("找到了 dll:" + BundlePath(Persistent), Infos);
+        Assert.Collection(Errors, e => Assert.Contains("no hotfix.pdb", e), e => Assert.Equal("Load AssetBundle failure", e));
         Assert.Null(app.Domain);
         Assert.DoesNotContain("CheckHotFix from persistent", Infos);
     }
@@ -86,7 +86,7 @@ public sealed class StartupTests : StartupTestBase
     public void AFailureInTheRegistrationsIsLoggedAndCheckHotFixStillRuns()
     {
         WriteBundle(Streaming, TestModules.Entrance("streaming"));
-        AppMain.registrationFault = () => throw new InvalidOperationException("row 1 refused");
+        AppMain.registrationFault = row => throw new InvalidOperationException("row " + row + " refused");
 
         AppMain app = StartUp();
 

@@ -61,11 +61,15 @@ public static class TestModules
         foreach (string path in trusted.Split(Path.PathSeparator))
         {
             string name = Path.GetFileNameWithoutExtension(path);
-            if (name is "System.Runtime" or "System.Private.CoreLib" or "netstandard" or "System.Collections" or "System.Console")
+            if (name is "System.Runtime" or "System.Private.CoreLib" or "netstandard" or "System.Collections" or "System.Console" or "System.Linq")
                 refs.Add(MetadataReference.CreateFromFile(path));
         }
         refs.Add(MetadataReference.CreateFromFile(typeof(AppMain).Assembly.Location));
         refs.Add(MetadataReference.CreateFromFile(typeof(Tidewell.Engine.EngineObject).Assembly.Location));
+        refs.Add(MetadataReference.CreateFromFile(typeof(Tidewell.Ui.UiPackage).Assembly.Location));
+        refs.Add(MetadataReference.CreateFromFile(typeof(Tidewell.Tween.TweenCallback).Assembly.Location));
+        refs.Add(MetadataReference.CreateFromFile(typeof(Tidewell.Skeleton.TrackEntry).Assembly.Location));
+        refs.Add(MetadataReference.CreateFromFile(typeof(Tidewell.Json.JsonMapper).Assembly.Location));
         return refs;
     }
 }

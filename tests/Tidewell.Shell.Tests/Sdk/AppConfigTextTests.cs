@@ -13,9 +13,10 @@ public sealed class AppConfigTextTests : SdkTestBase
     [InlineData("\tPellar_GameName=\"\"A\"\"\r", "A", new[] { Replaced + "Pellar_GameName <旧> <新>  A" })]
     [InlineData("Pellar_GameName=A\nPellar_GameName=B", "B",
         new[] { Replaced + "Pellar_GameName <旧> <新>  A", Replaced + "Pellar_GameName <旧> <新> A B" })]
-    [InlineData("pellar_gamename=X", null, new[] { "不支持的配置项: pellar_gamename=X" })]
-    [InlineData("Some Key = a = b", null, new[] { "不支持的配置项: SomeKey=a=b" })]
-    [InlineData("Pellar_Channel_ID=7", null, new[] { "不支持的配置项: Pellar_Channel_ID=7" })]
+    [InlineData("pellar_gamename=X", null, new[] { "不支持的配置项: pellar_gamename=****[1]" })]
+    [InlineData("Some Key = a = b", null, new[] { "不支持的配置项: SomeKey=****[3]" })]
+    [InlineData("Pellar_Channel_ID=7", null, new[] { "不支持的配置项: Pellar_Channel_ID=****[1]" })]
+    [InlineData("\uFEFFPellar_GameName\u00A0=\tA\u200B", "A", new[] { Replaced + "Pellar_GameName <旧> <新>  A" })]
     public void LinesFollowTheFormat(string text, string? gameName, string[] infoLines)
     {
         Bridge.Initialize(text);

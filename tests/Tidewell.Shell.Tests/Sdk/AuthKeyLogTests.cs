@@ -18,6 +18,25 @@ public sealed class AuthKeyLogTests : SdkTestBase
         AssertNoLogHolds("java-key-123", "filekey", "typo-key");
     }
 
+    [Theory]
+    [InlineData("\tPellar_AuthKey=secret-value")]
+    [InlineData("Pellar_AuthKey\t=\tsecret-value")]
+    [InlineData("\u00A0Pellar_AuthKey\u00A0=secret-value")]
+    [InlineData("\uFEFFPellar_AuthKey=secret-value")]
+    [InlineData("Pellar_Auth\u200BKey=secret-value")]
+    [InlineData("\u0001Pellar_AuthKey\u007F=secret-value\r")]
+    [InlineData("\u2003Pellar_AuthKey\u3000=\u000Bsecret-value\u000C")]
+    public void InvisibleCharactersAroundTheKeyNeverLetItsValueIntoTheLog(string line)
+    {
+        Bridge.Initialize(line + "\npellar_authkey\t=secret-value\nPellar_Auth_Key=secret-value");
+
+        Assert.Equal("secret-value", Bridge.PellarAuthKey);
+        Assert.Equal(
+            ["appConfig覆盖了Pellar提供的值 Pellar_AuthKey <旧> <新>  ****[12]", "不支持的配置项: pellar_authkey=****[12]", "不支持的配置项: Pellar_Auth_Key=****[12]"],
+            Logged(LogLevel.Info));
+        AssertNoLogHolds("secret-value", "secret");
+    }
+
     [Fact]
     public void AnUnsetKeyShowsEmpty()
     {

@@ -41,13 +41,13 @@ public sealed class BundleSigningTests : IDisposable
             Assert.Equal(["hotfix.dll", "hotfix.pdb", "hotfix.sig"], zip.Entries.Select(e => e.FullName).Order());
         byte[] sig = BundleSigning.TryReadAsset(bundle, "hotfix.sig")!;
         Assert.Equal(dll, BundleSigning.TryReadAsset(bundle, "hotfix.dll"));
-        Assert.True(HotFixSignature.Verify(dll, sig, signer.ExportPublicKeyPem()));
+        Assert.True(HotFixSignature.Verify(dll, [9], sig, signer.ExportPublicKeyPem()));
     }
 
     [Fact]
     public void AStillValidSignatureIsKeptSoTheBundlesBytesStayTheSame()
     {
-        string bundle = MakeBundle(("hotfix.dll", [5, 6, 7]));
+        string bundle = MakeBundle(("hotfix.dll", [5, 6, 7]), ("hotfix.pdb", [8]));
         using HotFixSigner signer = NewSigner();
         BundleSigning.SignBundleFile(bundle, signer);
         byte[] once = File.ReadAllBytes(bundle);
@@ -57,7 +57,7 @@ public sealed class BundleSigningTests : IDisposable
         Assert.Equal(once, File.ReadAllBytes(bundle));
         using HotFixSigner other = NewSigner();
         BundleSigning.SignBundleFile(bundle, other); // another key: signed anew
-        Assert.True(HotFixSignature.Verify([5, 6, 7], BundleSigning.TryReadAsset(bundle, "hotfix.sig"), other.ExportPublicKeyPem()));
+        Assert.True(HotFixSignature.Verify([5, 6, 7], [8], BundleSigning.TryReadAsset(bundle, "hotfix.sig"), other.ExportPublicKeyPem()));
     }
 
     [Fact]

@@ -5,6 +5,7 @@ namespace Tidewell.Shell.Tests.Signing;
 public sealed class HotFixSignatureTests
 {
     private static readonly byte[] Dll = "MZ pretend module bytes"u8.ToArray();
+    private static readonly byte[] Pdb = "BSJB pretend symbols"u8.ToArray();
 
     private static HotFixSigner NewSigner()
     {
@@ -17,22 +18,26 @@ public sealed class HotFixSignatureTests
     {
         using HotFixSigner signer = NewSigner();
         using HotFixSigner stranger = NewSigner();
-        byte[] sig = signer.Sign(Dll);
+        byte[] sig = signer.Sign(Dll, Pdb);
 
-        Assert.True(HotFixSignature.Verify(Dll, sig, signer.ExportPublicKeyPem()));
-        Assert.False(HotFixSignature.Verify(Dll, sig, stranger.ExportPublicKeyPem()));
+        Assert.True(HotFixSignature.Verify(Dll, Pdb, sig, signer.ExportPublicKeyPem()));
+        Assert.False(HotFixSignature.Verify(Dll, Pdb, sig, stranger.ExportPublicKeyPem()));
     }
 
     [Fact]
     public void TamperedModuleFails()
     {
         using HotFixSigner signer = NewSigner();
-        byte[] sig = signer.Sign(Dll);
+        byte[] sig = signer.Sign(Dll, Pdb);
         byte[] tampered = (byte[])Dll.Clone();
         tampered[^1] ^= 1;
 
-        Assert.False(HotFixSignature.Verify(tampered, sig, signer.ExportPublicKeyPem()));
-        Assert.False(HotFixSignature.Verify([.. Dll, 0], sig, signer.ExportPublicKeyPem()));
+        Assert.False(HotFixSignature.Verify(tampered, Pdb, sig, signer.ExportPublicKeyPem()));
+        Assert.False(HotFixSignature.Verify([.. Dll, 0], Pdb, sig, signer.ExportPublicKeyPem()));
+        // The symbols are covered too: a spoiled or missing pdb fails as a spoiled module does.
+        Assert.False(HotFixSignature.Verify(Dll, [.. Pdb, 0], sig, signer.ExportPublicKeyPem()));
+        Assert.False(HotFixSignature.Verify(Dll, [], sig, signer.ExportPublicKeyPem()));
+        Assert.False(HotFixSignature.Verify(Dll, null, sig, signer.ExportPublicKeyPem()));
     }
 
     public static TheoryData<string, Func<byte[], byte[]?>, Func<string, string?>> MalformedInputs => new()
@@ -56,7 +61,7 @@ public sealed class HotFixSignatureTests
         _ = label;
         using HotFixSigner signer = NewSigner();
 
-        bool ok = HotFixSignature.Verify(Dll, signature(signer.Sign(Dll)), key(signer.ExportPublicKeyPem()));
+        bool ok = HotFixSignature.Verify(Dll, Pdb, signature(signer.Sign(Dll, Pdb)), key(signer.ExportPublicKeyPem()));
 
         Assert.False(ok);
     }
@@ -73,7 +78,7 @@ public sealed class HotFixSignatureTests
             using HotFixSigner signer = NewSigner();
             File.WriteAllText(folder + "/hotfix-signing.pub.pem", signer.ExportPublicKeyPem());
 
-            Assert.True(HotFixSignature.Verify(Dll, signer.Sign(Dll), HotFixSignature.TryLoadShippedPublicKeyPem()));
+            Assert.True(HotFixSignature.Verify(Dll, Pdb, signer.Sign(Dll, Pdb), HotFixSignature.TryLoadShippedPublicKeyPem()));
         }
         finally
         {

@@ -25,7 +25,7 @@ public sealed class SigningKeyStoreTests : IDisposable
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(path));
         using HotFixSigner signer = HotFixSigner.FromPem(made);
-        Assert.True(HotFixSignature.Verify([1, 2, 3], signer.Sign([1, 2, 3]), signer.ExportPublicKeyPem()));
+        Assert.True(HotFixSignature.Verify([1, 2, 3], [4], signer.Sign([1, 2, 3], [4]), signer.ExportPublicKeyPem()));
     }
 
     [Fact]

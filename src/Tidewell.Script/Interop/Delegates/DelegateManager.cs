@@ -66,7 +66,7 @@ public sealed class DelegateManager
         if (thunk.TryGetBound(delegateType, out var bound)) return bound;
         Delegate d;
         string? missing = MissingRegistration(delegateType);
-        if (missing != null || HostSignature.IsGenericActionOrFunction(delegateType))
+        if (missing != null || HostSignature.IsGenericActionOrFunction(delegateType) || HasSpanParameters(delegateType))
         {
             // Unregistered delegates still run inside the domain; host code refuses them (ThrowIfUnregistered).
             d = direct(delegateType, thunk);
@@ -98,6 +98,8 @@ public sealed class DelegateManager
         if (HostSignature.IsGenericActionOrFunction(delegateType))
             return AllowUnregistered || signatures.Contains(delegateType) ? null
                 : $"register the signature {HostSignature.Describe(delegateType)} with DelegateManager.{HostSignature.RegistrationCall(delegateType)}";
+        if (HasSpanParameters(delegateType))
+            return AllowUnregistered ? null : $"{HostSignature.CSharpName(delegateType)} has span parameters, which hot-fix methods take from host code only in a domain that allows unregistered delegates";
         var generic = HostSignature.GenericEquivalent(delegateType);
         if (generic == null) return $"{HostSignature.CSharpName(delegateType)} has by-ref or pointer parameters, which hot-fix methods cannot take from host code";
         var parts = new List<string>();
@@ -107,6 +109,8 @@ public sealed class DelegateManager
             parts.Add($"a convertor with DelegateManager.RegisterConvertor<{HostSignature.CSharpName(delegateType)}>(...)");
         return parts.Count == 0 ? null : "register " + string.Join(" and ", parts);
     }
+
+    private static bool HasSpanParameters(Type delegateType) => delegateType.GetMethod("Invoke") is { } invoke && HotFixThunk.HasSpanParameters(invoke);
 
     /// <summary>Refuses a hot-fix delegate that reached host code as a type nobody registered.</summary>
     internal static void ThrowIfUnregistered(Delegate d)

@@ -11,6 +11,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>Reserves the call's slots at the top and writes `this`; gives the first slot.</summary>
     internal int BeginCallback(ScriptMethod m, object? target)
     {
+        Domain.ThrowIfUnloaded();
         RuntimeHelpers.EnsureSufficientExecutionStack();
         int b = Top;
         EnsureStack(b + m.ArgCount + 1);

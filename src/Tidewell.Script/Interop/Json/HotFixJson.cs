@@ -1,5 +1,5 @@
 using System.Reflection;
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
 namespace Tidewell.Script;
 

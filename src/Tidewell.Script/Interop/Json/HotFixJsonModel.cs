@@ -1,7 +1,7 @@
 using System.Collections;
 using System.Reflection;
 using System.Reflection.Metadata;
-using Tidewell.Script.Json;
+using Tidewell.Json;
 
 namespace Tidewell.Script;
 

@@ -9,7 +9,7 @@ namespace Tidewell.Shell;
 public static class BundleSigning
 {
     /// <summary>
-    /// Adds or replaces "hotfix.sig" with a signature of the bundle's "hotfix.dll". A signature that already verifies
+    /// Adds or replaces "hotfix.sig" with a signature of the bundle's "hotfix.dll" and "hotfix.pdb". A signature that already verifies
     /// with this key is kept, file untouched: signatures are randomised, so re-signing would change the bundle's bytes
     /// and hash, and every install would download an unchanged module again.
     /// </summary>
@@ -17,13 +17,16 @@ public static class BundleSigning
     {
         ArgumentNullException.ThrowIfNull(signer);
         byte[]? existingDll = TryReadAsset(bundlePath, HotFixSignature.DllAssetName);
+        byte[]? existingPdb = TryReadAsset(bundlePath, HotFixSignature.PdbAssetName);
         byte[]? existingSig = TryReadAsset(bundlePath, HotFixSignature.SignatureAssetName);
-        if (HotFixSignature.Verify(existingDll, existingSig, signer.ExportPublicKeyPem())) return;
+        if (HotFixSignature.Verify(existingDll, existingPdb, existingSig, signer.ExportPublicKeyPem())) return;
 
         using ZipArchive archive = ZipFile.Open(bundlePath, ZipArchiveMode.Update);
         ZipArchiveEntry dll = archive.GetEntry(HotFixSignature.DllAssetName)
             ?? throw new InvalidDataException($"The bundle '{bundlePath}' holds no '{HotFixSignature.DllAssetName}' to sign.");
-        byte[] signature = signer.Sign(ReadAll(dll));
+        ZipArchiveEntry pdb = archive.GetEntry(HotFixSignature.PdbAssetName)
+            ?? throw new InvalidDataException($"The bundle '{bundlePath}' holds no '{HotFixSignature.PdbAssetName}' to sign.");
+        byte[] signature = signer.Sign(ReadAll(dll), ReadAll(pdb));
 
         foreach (ZipArchiveEntry old in archive.Entries.Where(e => e.FullName == HotFixSignature.SignatureAssetName).ToList())
             old.Delete();

@@ -32,10 +32,12 @@ public sealed class HotFixSigner : IDisposable
         }
     }
 
-    public byte[] Sign(byte[] dllBytes)
+    /// <summary>Signs a module together with its symbols (see <see cref="HotFixSignature"/> for the message).</summary>
+    public byte[] Sign(byte[] dllBytes, byte[] pdbBytes)
     {
         ArgumentNullException.ThrowIfNull(dllBytes);
-        return key.SignData(dllBytes, HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
+        ArgumentNullException.ThrowIfNull(pdbBytes);
+        return key.SignData(HotFixSignature.SignedMessage(dllBytes, pdbBytes), HashAlgorithmName.SHA256, DSASignatureFormat.IeeeP1363FixedFieldConcatenation);
     }
 
     /// <summary>The matching public key, as the PEM text to ship as "hotfix-signing.pub.pem".</summary>

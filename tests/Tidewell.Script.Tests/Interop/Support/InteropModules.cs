@@ -17,6 +17,7 @@ public static class InteropModules
             .ToList();
         paths.Add(typeof(Tidewell.Engine.EngineLoop).Assembly.Location);
         paths.Add(typeof(ScriptDomain).Assembly.Location);
+        paths.Add(typeof(Tidewell.Json.JsonMapper).Assembly.Location);
         paths.Add(typeof(Tidewell.Script.Engine.ScriptBehaviour).Assembly.Location);
         paths.Add(typeof(InteropModules).Assembly.Location);
         return paths.Select(p => (MetadataReference)MetadataReference.CreateFromFile(p)).ToArray();
@@ -43,7 +44,7 @@ public static class InteropModules
 
     private static CompiledModule CompileFresh(string source)
     {
-        var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(LanguageVersion.CSharp12), path: "/interop/hotfix.cs");
+        var tree = CSharpSyntaxTree.ParseText(Microsoft.CodeAnalysis.Text.SourceText.From(source, System.Text.Encoding.UTF8), new CSharpParseOptions(LanguageVersion.Default), path: "/interop/hotfix.cs");
         var options = new CSharpCompilationOptions(OutputKind.DynamicallyLinkedLibrary, nullableContextOptions: NullableContextOptions.Disable);
         var compilation = CSharpCompilation.Create("hotfix_interop_" + (uint)source.GetHashCode(), [tree], References.Value, options);
         using var image = new MemoryStream();

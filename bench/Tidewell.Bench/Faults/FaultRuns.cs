@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using Tidewell.Script.Tests;
+using Tidewell.Tests.Faults;
+
+namespace Tidewell.Bench.Faults;
+
+/// <summary>
+/// The long seeded fault runs (the test suite runs a fast slice of the same): mutated corpus modules and the sample
+/// hot-fix module. Prints the count of each outcome and every failing seed, so that it can be replayed with --first.
+/// </summary>
+public static class FaultRuns
+{
+    private static readonly string[] Groups = ["Arithmetic", "Arrays", "Classes", "ControlFlow", "Exceptions", "Generics", "Statics", "Strings", "Structs"];
+
+    public static int Run(string[] args)
+    {
+        string what = args.Length > 0 && !args[0].StartsWith("--", StringComparison.Ordinal) ? args[0] : "modules";
+        int count = Option(args, "--count", 2000);
+        int first = Option(args, "--first", 1);
+        int faults = what switch
+        {
+            "modules" => Groups.Sum(g => RunModule(g, ModuleCompiler.Compile(File.ReadAllText(CorpusPath(g)), true, g).Image, "Corpus", first, count)),
+            "sample" => RunModule("sample module", File.ReadAllBytes(Path.Combine(RepoRoot(), "Assets/Tidewell/bundle/dll/hotfix.dll.bytes")), null, first, count),
+            _ => -1,
+        };
+        if (faults < 0)
+        {
+            Console.Error.WriteLine("usage: faults [modules|sample] [--count N] [--first SEED]");
+            return 2;
+        }
+        return faults == 0 ? 0 : 1;
+    }
+
+    private static int RunModule(string name, byte[] image, string? entryType, int first, int count)
+    {
+        var clock = Stopwatch.StartNew();
+        var mutation = new ModuleMutation(image, entryType, TimeSpan.FromSeconds(2));
+        var counts = new Dictionary<MutantOutcome, int>();
+        int faults = 0;
+        for (int seed = first; seed < first + count; seed++)
+        {
+            var outcome = mutation.Judge(seed, out string fault);
+            counts[outcome] = counts.GetValueOrDefault(outcome) + 1;
+            if (outcome == MutantOutcome.Fault)
+            {
+                faults++;
+                Console.WriteLine("FAIL " + name + " " + fault);
+            }
+        }
+        Console.WriteLine($"{name} ({image.Length} bytes): {count} mutants in {clock.Elapsed.TotalSeconds:0.0} s: "
+                          + string.Join(", ", counts.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key.ToString().ToLowerInvariant()} {kv.Value}")));
+        return faults;
+    }
+
+    private static int Option(string[] args, string name, int fallback)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length && int.TryParse(args[i + 1], out int v) ? v : fallback;
+    }
+
+    internal static string RepoRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Tidewell.slnx"))) return dir.FullName;
+        throw new DirectoryNotFoundException("the repository root (Tidewell.slnx) is not above " + AppContext.BaseDirectory);
+    }
+
+    private static string CorpusPath(string group) => Path.Combine(RepoRoot(), "tests/Tidewell.Script.Tests/Corpus", group + ".cs");
+}

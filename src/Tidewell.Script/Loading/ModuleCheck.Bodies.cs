@@ -1,0 +1,235 @@
+using System.Reflection;
+using System.Reflection.Emit;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+
+namespace Tidewell.Script;
+
+/// <summary>
+/// Method bodies: the header, every instruction's operand (variable indexes, tokens of the kind the instruction
+/// takes, rows that exist, user strings inside their heap), branch targets on instruction boundaries, exception
+/// clauses over whole instructions. The decoder reads bodies on first call and trusts all of these.
+/// </summary>
+internal sealed partial class ModuleCheck
+{
+    private enum Operand : byte
+    {
+        Unknown, None, Branch8, Branch32, Arg8, Arg16, Local8, Local16, Int8, Int32, Int64, Float32, Float64,
+        Method, Field, Type, Token, String, Signature, Switch, ArgImplicit, LocalImplicit,
+    }
+
+    private static readonly Operand[] OneByte = new Operand[256];
+    private static readonly Operand[] TwoByte = new Operand[256];
+    private static readonly byte[] ImplicitIndex = new byte[256];
+
+    static ModuleCheck()
+    {
+        foreach (var f in typeof(OpCodes).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            var op = (OpCode)f.GetValue(null)!;
+            var table = op.Size == 1 ? OneByte : TwoByte;
+            int b = op.Value & 0xFF;
+            if (op.Size == 2 && (op.Value & 0xFF00) != 0xFE00) continue;
+            string name = op.Name ?? "";
+            bool arg = name.StartsWith("ldarg", StringComparison.Ordinal) || name.StartsWith("starg", StringComparison.Ordinal);
+            bool loc = name.StartsWith("ldloc", StringComparison.Ordinal) || name.StartsWith("stloc", StringComparison.Ordinal);
+            table[b] = op.OperandType switch
+            {
+                OperandType.InlineNone when (arg || loc) && name.Length > 6 && char.IsDigit(name[^1]) => arg ? Operand.ArgImplicit : Operand.LocalImplicit,
+                OperandType.InlineNone => Operand.None,
+                OperandType.ShortInlineBrTarget => Operand.Branch8,
+                OperandType.InlineBrTarget => Operand.Branch32,
+                OperandType.ShortInlineVar => arg ? Operand.Arg8 : Operand.Local8,
+                OperandType.InlineVar => arg ? Operand.Arg16 : Operand.Local16,
+                OperandType.ShortInlineI => Operand.Int8,
+                OperandType.InlineI => Operand.Int32,
+                OperandType.InlineI8 => Operand.Int64,
+                OperandType.ShortInlineR => Operand.Float32,
+                OperandType.InlineR => Operand.Float64,
+                OperandType.InlineMethod => Operand.Method,
+                OperandType.InlineField => Operand.Field,
+                OperandType.InlineType => Operand.Type,
+                OperandType.InlineTok => Operand.Token,
+                OperandType.InlineString => Operand.String,
+                OperandType.InlineSig => Operand.Signature,
+                OperandType.InlineSwitch => Operand.Switch,
+                _ => Operand.Unknown,
+            };
+            if (table == OneByte && table[b] is Operand.ArgImplicit or Operand.LocalImplicit) ImplicitIndex[b] = (byte)(name[^1] - '0');
+        }
+        // The two-byte escape is not an instruction of its own.
+        OneByte[0xFE] = Operand.Unknown;
+    }
+
+    private static bool IsPrefix(int code) => code is 0xFE16 or 0xFE13 or 0xFE12 or 0xFE14 or 0xFE1E;
+
+    private byte[] starts = new byte[256];
+    private readonly List<(int At, int Target)> branches = new();
+    private int userStringHeap;
+    private unsafe byte* userStrings;
+
+    private static readonly HandleKind[] MethodToken = [HandleKind.MethodDefinition, HandleKind.MemberReference, HandleKind.MethodSpecification];
+    private static readonly HandleKind[] FieldToken = [HandleKind.FieldDefinition, HandleKind.MemberReference];
+    private static readonly HandleKind[] AnyToken =
+        [HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.TypeSpecification, HandleKind.FieldDefinition,
+         HandleKind.MethodDefinition, HandleKind.MemberReference, HandleKind.MethodSpecification];
+
+    private unsafe void PrepareBodies()
+    {
+        userStringHeap = md.GetHeapSize(HeapIndex.UserString);
+        userStrings = md.MetadataPointer + md.GetHeapMetadataOffset(HeapIndex.UserString);
+    }
+
+    private unsafe void CheckBody(MethodDefinition m, int paramCount, bool hasThis, int typeParams, int generic)
+    {
+        bool isStatic = (m.Attributes & MethodAttributes.Static) != 0;
+        if (hasThis == isStatic) throw Fault(isStatic ? "a static method's signature has an instance" : "an instance method's signature has no instance");
+        int rva = m.RelativeVirtualAddress;
+        if (rva == 0) return;
+        var body = pe.GetMethodBody(rva);
+        int locals = 0;
+        if (!body.LocalSignature.IsNil)
+        {
+            Row(body.LocalSignature, "its local signature", false, HandleKind.StandaloneSignature);
+            var lb = Blob(md.GetStandaloneSignature(body.LocalSignature).Signature, "its local signature");
+            locals = LocalSignature(ref lb, new Arity(typeParams, generic));
+        }
+        var il = body.GetILReader();
+        CheckCode(new ReadOnlySpan<byte>(il.StartPointer, il.Length), paramCount + (hasThis ? 1 : 0), locals);
+        foreach (var r in body.ExceptionRegions) CheckClause(r, il.Length);
+    }
+
+    private void CheckCode(ReadOnlySpan<byte> il, int args, int locals)
+    {
+        int len = il.Length;
+        if (len == 0) throw Fault("its body is empty");
+        if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
+        var start = starts.AsSpan(0, len + 1);
+        start.Clear();
+        branches.Clear();
+        int pos = 0;
+        bool prefixed = false;
+        while (pos < len)
+        {
+            int at = pos;
+            int code = il[pos++];
+            Operand kind;
+            if (code == 0xFE)
+            {
+                if (pos >= len) throw Fault($"IL_{at:x4}: the body ends inside an instruction");
+                code = 0xFE00 | il[pos++];
+                kind = TwoByte[code & 0xFF];
+            }
+            else kind = OneByte[code];
+            if (kind == Operand.Unknown) throw Fault($"IL_{at:x4}: 0x{code:x2} is not an instruction");
+            if (!prefixed) start[at] = 1;
+            int size = kind switch
+            {
+                Operand.None or Operand.ArgImplicit or Operand.LocalImplicit => 0,
+                Operand.Branch8 or Operand.Arg8 or Operand.Local8 or Operand.Int8 => 1,
+                Operand.Arg16 or Operand.Local16 => 2,
+                Operand.Int64 or Operand.Float64 => 8,
+                _ => 4,
+            };
+            if (len - pos < size) throw Fault($"IL_{at:x4}: the body ends inside an instruction's operand");
+            var operand = il.Slice(pos, size);
+            pos += size;
+            switch (kind)
+            {
+                case Operand.ArgImplicit:
+                    if (ImplicitIndex[code] >= args) throw Fault($"IL_{at:x4}: argument {ImplicitIndex[code]} of a method with {args}");
+                    break;
+                case Operand.LocalImplicit:
+                    if (ImplicitIndex[code] >= locals) throw Fault($"IL_{at:x4}: local {ImplicitIndex[code]} of a method with {locals}");
+                    break;
+                case Operand.Arg8: case Operand.Arg16:
+                {
+                    int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
+                    if (i >= args) throw Fault($"IL_{at:x4}: argument {i} of a method with {args}");
+                    break;
+                }
+                case Operand.Local8: case Operand.Local16:
+                {
+                    int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
+                    if (i >= locals) throw Fault($"IL_{at:x4}: local {i} of a method with {locals}");
+                    break;
+                }
+                case Operand.Branch8: branches.Add((at, pos + (sbyte)operand[0])); break;
+                case Operand.Branch32: branches.Add((at, (int)Math.Clamp(pos + (long)Int(operand), -1, int.MaxValue))); break;
+                case Operand.Switch:
+                {
+                    long n = (uint)Int(operand);
+                    if (n * 4 > len - pos) throw Fault($"IL_{at:x4}: a switch of {n} targets runs past the body");
+                    long end = pos + n * 4;
+                    for (int i = 0; i < n; i++) branches.Add((at, (int)Math.Clamp(end + Int(il.Slice(pos + 4 * i, 4)), -1, int.MaxValue)));
+                    pos = (int)end;
+                    break;
+                }
+                case Operand.Method: Token(at, operand, MethodToken, TokenUse.Method); break;
+                case Operand.Field: Token(at, operand, FieldToken, TokenUse.Field); break;
+                case Operand.Type: Token(at, operand, AnyType, TokenUse.Other); break;
+                case Operand.Token: Token(at, operand, AnyToken, TokenUse.Other); break;
+                case Operand.Signature: Token(at, operand, [HandleKind.StandaloneSignature], TokenUse.Other); break;
+                case Operand.String: UserString(at, Int(operand)); break;
+            }
+            prefixed = IsPrefix(code);
+        }
+        if (prefixed) throw Fault("its body ends with a prefix");
+        start[len] = 1;
+        foreach (var (at, target) in branches)
+            if ((uint)target >= (uint)len || start[target] == 0)
+                throw Fault($"IL_{at:x4}: a branch to IL_{target:x4}, which is not an instruction of the body");
+    }
+
+    private static int Int(ReadOnlySpan<byte> b) => b[0] | b[1] << 8 | b[2] << 16 | b[3] << 24;
+
+    private enum TokenUse : byte { Method, Field, Other }
+
+    private void Token(int at, ReadOnlySpan<byte> operand, HandleKind[] kinds, TokenUse use)
+    {
+        int token = Int(operand);
+        int table = (int)((uint)token >> 24);
+        int row = token & 0xFFFFFF;
+        bool kindOk = false;
+        foreach (var k in kinds) kindOk |= (int)k == table;
+        if (!kindOk) throw Fault($"IL_{at:x4}: the token 0x{token:x8} is not of a kind this instruction takes");
+        if (row < 1 || row > rows[table]) throw Fault($"IL_{at:x4}: the token 0x{token:x8} names a row that does not exist");
+        if (table == (int)HandleKind.MemberReference && use != TokenUse.Other)
+        {
+            var blob = md.GetBlobReader(md.GetMemberReference(MetadataTokens.MemberReferenceHandle(row)).Signature);
+            bool isField = blob.RemainingBytes > 0 && (blob.ReadByte() & 0x0F) == 0x06;
+            if (isField != (use == TokenUse.Field)) throw Fault($"IL_{at:x4}: the token 0x{token:x8} names a {(isField ? "field" : "method")} where a {(use == TokenUse.Field ? "field" : "method")} is needed");
+        }
+    }
+
+    private unsafe void UserString(int at, int token)
+    {
+        int offset = token & 0xFFFFFF;
+        if ((uint)token >> 24 != 0x70 || offset >= userStringHeap) throw Fault($"IL_{at:x4}: the string token 0x{token:x8} lies outside the user string heap");
+        var blob = new BlobReader(userStrings + offset, userStringHeap - offset);
+        if (!blob.TryReadCompressedInteger(out int length) || length > blob.RemainingBytes)
+            throw Fault($"IL_{at:x4}: the string at 0x{token:x8} runs past the user string heap");
+    }
+
+    private void CheckClause(ExceptionRegion r, int len)
+    {
+        var start = starts;
+        bool Bad(int offset, int length) => offset < 0 || length <= 0 || offset >= len || (long)offset + length > len
+                                           || start[offset] == 0 || start[offset + length] == 0;
+        if (Bad(r.TryOffset, r.TryLength)) throw Fault($"an exception clause's protected range IL_{r.TryOffset:x4}+{r.TryLength} is not a run of its instructions");
+        if (Bad(r.HandlerOffset, r.HandlerLength)) throw Fault($"an exception clause's handler IL_{r.HandlerOffset:x4}+{r.HandlerLength} is not a run of its instructions");
+        switch (r.Kind)
+        {
+            case ExceptionRegionKind.Catch:
+                Row(r.CatchType, "an exception clause's caught type", false, AnyType);
+                break;
+            case ExceptionRegionKind.Filter:
+                if (Bad(r.FilterOffset, r.HandlerOffset - r.FilterOffset)) throw Fault($"an exception clause's filter at IL_{r.FilterOffset:x4} does not lie before its handler");
+                break;
+            case ExceptionRegionKind.Finally: case ExceptionRegionKind.Fault:
+                break;
+            default:
+                throw Fault($"an exception clause has the unknown kind {(int)r.Kind}");
+        }
+    }
+}

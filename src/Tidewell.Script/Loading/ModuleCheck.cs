@@ -1,0 +1,397 @@
+using System.Reflection;
+using System.Reflection.Metadata;
+using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
+
+namespace Tidewell.Script;
+
+/// <summary>
+/// Checks a whole module once, before anything of it is registered: the metadata rows the loader and the interpreter
+/// follow, every signature and every method body. Everything later reads the module lazily and trusts what this
+/// pass let through, so a damaged module is refused here with its first fault, not at some call much later.
+/// </summary>
+internal sealed partial class ModuleCheck
+{
+    private readonly PEReader pe;
+    private readonly MetadataReader md;
+    private readonly int[] rows = new int[64];
+    private readonly int stringHeap;
+    private readonly int blobHeap;
+    private readonly int[] typeArity;
+    private readonly TypeDefinitionHandle[] methodOwner;
+    private string where = "the module";
+
+    private ModuleCheck(PEReader pe, MetadataReader md)
+    {
+        this.pe = pe;
+        this.md = md;
+        for (int t = 0; t < 64; t++)
+            if (t <= (int)TableIndex.CustomDebugInformation) rows[t] = md.GetTableRowCount((TableIndex)t);
+        stringHeap = md.GetHeapSize(HeapIndex.String);
+        blobHeap = md.GetHeapSize(HeapIndex.Blob);
+        typeArity = new int[rows[(int)TableIndex.TypeDef] + 1];
+        methodOwner = new TypeDefinitionHandle[rows[(int)TableIndex.MethodDef] + 1];
+    }
+
+    /// <summary>Throws <see cref="ScriptLoadException"/> naming the first fault found.</summary>
+    public static void Run(PEReader pe, MetadataReader md)
+    {
+        var check = new ModuleCheck(pe, md);
+        try
+        {
+            check.CheckAll();
+        }
+        catch (ScriptLoadException)
+        {
+            throw;
+        }
+        catch (Exception e)
+        {
+            // The metadata reader's own refusals (a coded index with a bad tag, a blob past its heap) and anything else.
+            throw new ScriptLoadException($"the module is damaged: {check.where}: {e.Message}", e);
+        }
+    }
+
+    private ScriptLoadException Fault(string what) => new($"the module is damaged: {where}: {what}");
+
+    private void CheckAll()
+    {
+        CheckTypeDefinitions();
+        CheckTypeReferences();
+        CheckAssemblyReferences();
+        CheckTypeSpecifications();
+        CheckMemberReferences();
+        CheckMethodSpecifications();
+        CheckFields();
+        PrepareBodies();
+        CheckMethods();
+        CheckStandaloneSignatures();
+        CheckSmallTables();
+    }
+
+    private int Rows(TableIndex t) => rows[(int)t];
+
+    /// <summary>A handle of one of the allowed kinds whose row exists.</summary>
+    private void Row(EntityHandle h, string what, bool nilAllowed, params ReadOnlySpan<HandleKind> kinds)
+    {
+        if (h.IsNil)
+        {
+            if (nilAllowed) return;
+            throw Fault($"{what} is missing");
+        }
+        bool kindOk = false;
+        foreach (var k in kinds) kindOk |= h.Kind == k;
+        if (!kindOk) throw Fault($"{what} is a {h.Kind}, not a {string.Join(" or ", kinds.ToArray())}");
+        int row = MetadataTokens.GetRowNumber(h);
+        if (row < 1 || row > rows[(int)h.Kind]) throw Fault($"{what} names row {row} of {h.Kind}, which has {rows[(int)h.Kind]} rows");
+    }
+
+    private void Str(StringHandle h, string what)
+    {
+        if (h.IsNil) return;
+        if (MetadataTokens.GetHeapOffset(h) >= stringHeap) throw Fault($"{what} lies outside the string heap");
+    }
+
+    private BlobReader Blob(BlobHandle h, string what)
+    {
+        if (h.IsNil) throw Fault($"{what} is missing");
+        if (MetadataTokens.GetHeapOffset(h) >= blobHeap) throw Fault($"{what} lies outside the blob heap");
+        return md.GetBlobReader(h);
+    }
+
+    private string TypeName(TypeDefinitionHandle h)
+    {
+        try
+        {
+            var d = md.GetTypeDefinition(h);
+            string ns = md.GetString(d.Namespace);
+            string n = md.GetString(d.Name);
+            return ns.Length == 0 ? n : ns + "." + n;
+        }
+        catch (BadImageFormatException)
+        {
+            return "type row " + MetadataTokens.GetRowNumber(h);
+        }
+    }
+
+    private string MethodName(MethodDefinitionHandle h)
+    {
+        int row = MetadataTokens.GetRowNumber(h);
+        try
+        {
+            string owner = methodOwner[row].IsNil ? "?" : TypeName(methodOwner[row]);
+            return owner + "::" + md.GetString(md.GetMethodDefinition(h).Name);
+        }
+        catch (BadImageFormatException)
+        {
+            return "method row " + row;
+        }
+    }
+
+    private static readonly HandleKind[] TypeDefOrRef = [HandleKind.TypeDefinition, HandleKind.TypeReference];
+    private static readonly HandleKind[] AnyType = [HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.TypeSpecification];
+    private static readonly HandleKind[] MethodDefOrRef = [HandleKind.MethodDefinition, HandleKind.MemberReference];
+
+    private void CheckTypeDefinitions()
+    {
+        int typeCount = Rows(TableIndex.TypeDef);
+        int methodCount = Rows(TableIndex.MethodDef);
+        int fieldCount = Rows(TableIndex.Field);
+        for (int row = 1; row <= typeCount; row++)
+        {
+            var h = MetadataTokens.TypeDefinitionHandle(row);
+            where = $"type row {row}";
+            var d = md.GetTypeDefinition(h);
+            Str(d.Name, "its name");
+            Str(d.Namespace, "its namespace");
+            where = "type " + TypeName(h);
+            Row(d.BaseType, "its base type", true, AnyType);
+            var outer = d.GetDeclaringType();
+            Row(outer, "its enclosing type", true, HandleKind.TypeDefinition);
+            foreach (var fh in d.GetFields())
+                if (MetadataTokens.GetRowNumber(fh) > fieldCount) throw Fault("its field list runs past the field table");
+            foreach (var mh in d.GetMethods())
+            {
+                int m = MetadataTokens.GetRowNumber(mh);
+                if (m > methodCount) throw Fault("its method list runs past the method table");
+                methodOwner[m] = h;
+            }
+            typeArity[row] = d.GetGenericParameters().Count;
+        }
+        // Chains the loader walks without a bound: enclosing types (names) and base types (member lookup, layout).
+        for (int row = 1; row <= typeCount; row++)
+        {
+            var h = MetadataTokens.TypeDefinitionHandle(row);
+            int steps = 0;
+            for (var t = md.GetTypeDefinition(h).GetDeclaringType(); !t.IsNil; t = md.GetTypeDefinition(t).GetDeclaringType())
+                if (++steps > typeCount) { where = "type " + TypeName(h); throw Fault("its enclosing types form a cycle"); }
+            steps = 0;
+            for (var t = BaseDefinition(h); !t.IsNil; t = BaseDefinition(t))
+                if (++steps > typeCount) { where = "type " + TypeName(h); throw Fault("its base types form a cycle"); }
+        }
+        for (int m = 1; m <= methodCount; m++)
+            if (methodOwner[m].IsNil)
+            {
+                where = $"method row {m}";
+                throw Fault("no type owns it");
+            }
+    }
+
+    /// <summary>The hot-fix type definition a type derives from (directly or through a generic instantiation), or nil.</summary>
+    private TypeDefinitionHandle BaseDefinition(TypeDefinitionHandle h)
+    {
+        var b = md.GetTypeDefinition(h).BaseType;
+        if (b.Kind == HandleKind.TypeDefinition) return (TypeDefinitionHandle)b;
+        if (b.Kind != HandleKind.TypeSpecification) return default;
+        var blob = md.GetBlobReader(md.GetTypeSpecification((TypeSpecificationHandle)b).Signature);
+        if (blob.RemainingBytes < 2 || blob.ReadByte() != 0x15) return default;
+        blob.ReadByte();
+        var inner = blob.ReadTypeHandle();
+        return inner.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)inner : default;
+    }
+
+    private void CheckTypeReferences()
+    {
+        int count = Rows(TableIndex.TypeRef);
+        for (int row = 1; row <= count; row++)
+        {
+            var h = MetadataTokens.TypeReferenceHandle(row);
+            where = $"type reference row {row}";
+            var r = md.GetTypeReference(h);
+            Str(r.Name, "its name");
+            Str(r.Namespace, "its namespace");
+            Row(r.ResolutionScope, "its scope", true, HandleKind.ModuleDefinition, HandleKind.ModuleReference, HandleKind.AssemblyReference, HandleKind.TypeReference);
+        }
+        for (int row = 1; row <= count; row++)
+        {
+            int steps = 0;
+            for (var s = md.GetTypeReference(MetadataTokens.TypeReferenceHandle(row)).ResolutionScope; s.Kind == HandleKind.TypeReference;
+                 s = md.GetTypeReference((TypeReferenceHandle)s).ResolutionScope)
+                if (++steps > count) { where = $"type reference row {row}"; throw Fault("its enclosing types form a cycle"); }
+        }
+    }
+
+    private void CheckAssemblyReferences()
+    {
+        foreach (var h in md.AssemblyReferences)
+        {
+            where = $"assembly reference row {MetadataTokens.GetRowNumber(h)}";
+            var a = md.GetAssemblyReference(h);
+            Str(a.Name, "its name");
+            Str(a.Culture, "its culture");
+            if (!a.PublicKeyOrToken.IsNil) Blob(a.PublicKeyOrToken, "its public key");
+            if (string.IsNullOrEmpty(a.GetAssemblyName().Name)) throw Fault("it has no name");
+        }
+    }
+
+    private void CheckMemberReferences()
+    {
+        int count = Rows(TableIndex.MemberRef);
+        for (int row = 1; row <= count; row++)
+        {
+            var h = MetadataTokens.MemberReferenceHandle(row);
+            where = $"member reference row {row}";
+            var r = md.GetMemberReference(h);
+            Str(r.Name, "its name");
+            Row(r.Parent, "its parent", false, HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.ModuleReference,
+                HandleKind.MethodDefinition, HandleKind.TypeSpecification);
+            var blob = Blob(r.Signature, "its signature");
+            if (blob.RemainingBytes > 0 && (blob.ReadByte() & 0x0F) == 0x06)
+            {
+                blob.Reset();
+                FieldSignature(ref blob, Unbounded, 0);
+            }
+            else
+            {
+                blob.Reset();
+                MethodSignature(ref blob, Unbounded);
+            }
+        }
+    }
+
+    private void CheckMethodSpecifications()
+    {
+        int count = Rows(TableIndex.MethodSpec);
+        for (int row = 1; row <= count; row++)
+        {
+            where = $"method specification row {row}";
+            var s = md.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
+            Row(s.Method, "its method", false, MethodDefOrRef);
+            var blob = Blob(s.Signature, "its signature");
+            if (!TryHeader(ref blob, out var header) || header.Kind != SignatureKind.MethodSpecification) throw Fault("its signature is not a method instantiation");
+            if (!blob.TryReadCompressedInteger(out int n) || n == 0) throw Fault("its signature has no type arguments");
+            for (int i = 0; i < n; i++) Type(ref blob, Unbounded, 0, TypePlace.Argument);
+        }
+    }
+
+    private void CheckFields()
+    {
+        int count = Rows(TableIndex.Field);
+        for (int row = 1; row <= count; row++)
+        {
+            var h = MetadataTokens.FieldDefinitionHandle(row);
+            where = $"field row {row}";
+            var f = md.GetFieldDefinition(h);
+            Str(f.Name, "its name");
+            var owner = f.GetDeclaringType();
+            Row(owner, "its declaring type", false, HandleKind.TypeDefinition);
+            var blob = Blob(f.Signature, "its signature");
+            FieldSignature(ref blob, new Arity(typeArity[MetadataTokens.GetRowNumber(owner)], 0), 0);
+            if ((f.Attributes & FieldAttributes.Literal) != 0)
+            {
+                var c = f.GetDefaultValue();
+                Row(c, "its constant", false, HandleKind.Constant);
+                CheckConstant(c);
+            }
+        }
+    }
+
+    private void CheckConstant(ConstantHandle h)
+    {
+        var c = md.GetConstant(h);
+        var blob = Blob(c.Value, "its constant value");
+        int need = c.TypeCode switch
+        {
+            ConstantTypeCode.Boolean or ConstantTypeCode.SByte or ConstantTypeCode.Byte => 1,
+            ConstantTypeCode.Char or ConstantTypeCode.Int16 or ConstantTypeCode.UInt16 => 2,
+            ConstantTypeCode.Int32 or ConstantTypeCode.UInt32 or ConstantTypeCode.Single => 4,
+            ConstantTypeCode.Int64 or ConstantTypeCode.UInt64 or ConstantTypeCode.Double => 8,
+            ConstantTypeCode.NullReference => 4,
+            ConstantTypeCode.String => 0,
+            _ => throw Fault($"its constant has the unknown type code {(int)c.TypeCode}"),
+        };
+        if (blob.Length < need) throw Fault("its constant value is cut short");
+    }
+
+    private void CheckMethods()
+    {
+        int count = Rows(TableIndex.MethodDef);
+        int paramCount = Rows(TableIndex.Param);
+        for (int row = 1; row <= count; row++)
+        {
+            var h = MetadataTokens.MethodDefinitionHandle(row);
+            where = $"method row {row}";
+            var m = md.GetMethodDefinition(h);
+            Str(m.Name, "its name");
+            where = "method " + MethodName(h);
+            var blob = Blob(m.Signature, "its signature");
+            int typeParams = typeArity[MetadataTokens.GetRowNumber(methodOwner[row])];
+            var (n, hasThis, generic) = MethodSignature(ref blob, new Arity(typeParams, -1));
+            foreach (var ph in m.GetParameters())
+            {
+                if (MetadataTokens.GetRowNumber(ph) > paramCount) throw Fault("its parameter list runs past the parameter table");
+                Str(md.GetParameter(ph).Name, "a parameter name");
+            }
+            CheckBody(m, n, hasThis, typeParams, generic);
+        }
+    }
+
+    private void CheckStandaloneSignatures()
+    {
+        int count = Rows(TableIndex.StandAloneSig);
+        for (int row = 1; row <= count; row++)
+        {
+            where = $"standalone signature row {row}";
+            var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
+            var blob = Blob(s.Signature, "its signature");
+            if (blob.RemainingBytes > 0 && blob.ReadByte() == 0x07)
+            {
+                blob.Reset();
+                LocalSignature(ref blob, Unbounded);
+            }
+            else
+            {
+                blob.Reset();
+                MethodSignature(ref blob, Unbounded);
+            }
+        }
+    }
+
+    /// <summary>Rows read on demand by layout, virtual dispatch, attributes and generics.</summary>
+    private void CheckSmallTables()
+    {
+        int ifaceCount = Rows(TableIndex.InterfaceImpl);
+        for (int row = 1; row <= ifaceCount; row++)
+        {
+            where = $"interface implementation row {row}";
+            Row(md.GetInterfaceImplementation(MetadataTokens.InterfaceImplementationHandle(row)).Interface, "its interface", false, AnyType);
+        }
+        int implCount = Rows(TableIndex.MethodImpl);
+        for (int row = 1; row <= implCount; row++)
+        {
+            where = $"method implementation row {row}";
+            var mi = md.GetMethodImplementation(MetadataTokens.MethodImplementationHandle(row));
+            Row(mi.Type, "its type", false, HandleKind.TypeDefinition);
+            Row(mi.MethodBody, "its body", false, MethodDefOrRef);
+            Row(mi.MethodDeclaration, "its declaration", false, MethodDefOrRef);
+        }
+        foreach (var h in md.CustomAttributes)
+        {
+            where = $"custom attribute row {MetadataTokens.GetRowNumber(h)}";
+            var a = md.GetCustomAttribute(h);
+            Row(a.Constructor, "its constructor", false, MethodDefOrRef);
+            if (!a.Value.IsNil) Blob(a.Value, "its value");
+        }
+        int gpCount = Rows(TableIndex.GenericParam);
+        for (int row = 1; row <= gpCount; row++)
+        {
+            where = $"generic parameter row {row}";
+            var g = md.GetGenericParameter(MetadataTokens.GenericParameterHandle(row));
+            Str(g.Name, "its name");
+            Row(g.Parent, "its owner", false, HandleKind.TypeDefinition, HandleKind.MethodDefinition);
+            foreach (var ch in g.GetConstraints())
+            {
+                if (MetadataTokens.GetRowNumber(ch) > Rows(TableIndex.GenericParamConstraint)) throw Fault("its constraint list runs past its table");
+                Row(md.GetGenericParameterConstraint(ch).Type, "a constraint", false, AnyType);
+            }
+        }
+        int propCount = Rows(TableIndex.Property);
+        for (int row = 1; row <= propCount; row++)
+        {
+            where = $"property row {row}";
+            var p = md.GetPropertyDefinition(MetadataTokens.PropertyDefinitionHandle(row));
+            Str(p.Name, "its name");
+            Blob(p.Signature, "its signature");
+        }
+    }
+}

@@ -1,0 +1,53 @@
+using System.Reflection.Metadata;
+using System.Reflection.PortableExecutable;
+using Tidewell.Tests.Faults;
+
+namespace Tidewell.Script.Tests.Faults;
+
+/// <summary>
+/// The fast slice of the module mutation run (the long runs: `dotnet run -c Release --project bench/Tidewell.Bench -- faults`).
+/// Every mutant of a corpus module is refused whole at load, or loads and then looks up, decodes and runs with only the
+/// domain's own exception types.
+/// </summary>
+public class ModuleMutationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string, bool> Modules => new() { { "ControlFlow", true }, { "Exceptions", false }, { "Generics", true }, { "Classes", false } };
+
+    [Theory]
+    [MemberData(nameof(Modules))]
+    public void EveryMutantIsRefusedOrRunsWithoutAnInternalException(string group, bool release)
+    {
+        var module = ModuleCompiler.Compile(Differential.Source(group), release, group);
+        var mutation = new ModuleMutation(module.Image, Differential.EntryType, TimeSpan.FromSeconds(2));
+        var counts = new Dictionary<MutantOutcome, int>();
+        var faults = new List<string>();
+        int first = group.Sum(c => c) * 100 + (release ? 50_000 : 0);
+        for (int seed = first; seed < first + 400; seed++)
+        {
+            var outcome = mutation.Judge(seed, out string fault);
+            counts[outcome] = counts.GetValueOrDefault(outcome) + 1;
+            if (outcome == MutantOutcome.Fault) faults.Add(fault);
+        }
+        output.WriteLine($"{group}: " + string.Join(", ", counts.Select(kv => $"{kv.Key} {kv.Value}")));
+        Assert.True(faults.Count == 0, $"{faults.Count} mutant(s) of {group} let an internal exception out:\n" + string.Join("\n", faults.Take(20)));
+    }
+
+    [Fact]
+    public void ARefusalNamesTheMethodAndTheOffset()
+    {
+        var module = ModuleCompiler.Compile(Differential.Source("ControlFlow"), true, "ControlFlow");
+        using var pe = new PEReader(new MemoryStream(module.Image));
+        var md = pe.GetMetadataReader();
+        var loops = md.MethodDefinitions.Select(md.GetMethodDefinition).First(m => md.GetString(m.Name) == "Loops");
+        var body = pe.GetMethodBody(loops.RelativeVirtualAddress);
+        Assert.True(pe.PEHeaders.TryGetDirectoryOffset(new DirectoryEntry(loops.RelativeVirtualAddress, body.Size), out int at));
+        var image = (byte[])module.Image.Clone();
+        int header = body.Size - body.GetILBytes()!.Length;
+        // The first instruction becomes ldarg.3 in a static method without parameters.
+        image[at + header] = 0x05;
+        var e = Assert.Throws<ScriptLoadException>(() => new ScriptDomain().LoadModule(new MemoryStream(image)));
+        Assert.Contains("Corpus::Loops", e.Message);
+        Assert.Contains("IL_0000", e.Message);
+        Assert.Contains("argument 3", e.Message);
+    }
+}
