@@ -182,6 +182,22 @@ public readonly struct Fixed : System.Numerics.IAdditionOperators<Fixed, Fixed, 
     public override string ToString() => (Raw / 100.0).ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
 }
 
+
+public static class Tally<T> { public static int Count; public static Vec Last; }
+public class Gauge
+{
+    public byte Level = 250;
+    public short Small = 32767;
+    public char Letter = 'a';
+    public Tidewell.Engine.Vector3 Pos;
+    public Tidewell.Engine.Vector3[] Trail = new Tidewell.Engine.Vector3[2];
+    public int Hits;
+    private readonly Vec[] store = { new Vec(1, 1), new Vec(2, 2) };
+    public ref Vec Slot(int i) => ref store[i];
+    public ref readonly Vec Peek(int i) => ref store[i];
+    public ref int HitsRef => ref Hits;
+}
+
 public static class Corpus
 {
     public static string EventArgsSubclass()
@@ -534,5 +550,47 @@ public static class Corpus
         var ints = ParseAll<int>(new[] { "4", "5" });
         IEquatable<Fixed> eq = a;
         return a + " " + t + " " + p + " " + ok + seven + " " + ints + " " + eq.Equals(new Fixed(175)) + " " + new List<Fixed> { a }.Contains(new Fixed(175));
+    }
+
+    static void Bump(ref byte b) => b += 10;
+    static int Sum(in Vec a, in Vec b) => a.X + b.X + a.Y + b.Y;
+
+    public static string RefsIntoMoreLocations()
+    {
+        var g = new Gauge();
+        ref int count = ref Tally<Vec>.Count;
+        count += 3;
+        ref Vec last = ref Tally<Gauge>.Last;
+        last.Y = 8;
+        ref byte level = ref g.Level;
+        level += 10;
+        Bump(ref g.Level);
+        ref short small = ref g.Small;
+        small++;
+        ref char letter = ref g.Letter;
+        letter -= (char)98;
+        ref var pos = ref g.Pos;
+        pos.x = 4;
+        ref var step = ref g.Trail[1];
+        step.y = 6;
+        g.Slot(0).X = 40;
+        g.Slot(1) = new Vec(7, 7);
+        var peek = g.Peek(0);
+        g.HitsRef++;
+        System.Threading.Interlocked.Increment(ref g.Hits);
+        System.Threading.Interlocked.Add(ref Tally<Vec>.Count, 10);
+        int a = 1, b = 2;
+        bool pickA = false;
+        ref int chosen = ref pickA ? ref a : ref b;
+        chosen = 20;
+        chosen = ref a;
+        chosen = 10;
+        int captured = 5;
+        Action twice = () => captured *= 2;
+        ref int cap = ref captured;
+        cap += 1;
+        twice();
+        return Tally<Vec>.Count + " " + Tally<Gauge>.Last.Y + " " + Tally<int>.Count + " " + g.Level + " " + g.Small + " " + (int)g.Letter + " " + g.Pos.x + " " + g.Trail[1].y
+            + " " + peek.X + " " + g.Slot(1).Y + " " + g.Hits + " " + a + b + " " + captured + " " + Sum(new Vec(1, 2), g.Slot(1));
     }
 }
