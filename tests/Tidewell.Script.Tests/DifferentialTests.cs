@@ -99,4 +99,9 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(CurrentLanguageEntries))]
     public void CurrentLanguageForms(string entry, bool release)
         => Differential.Check("CurrentLanguage", entry, release, Microsoft.CodeAnalysis.CSharp.LanguageVersion.Default);
+
+    public static TheoryData<string, bool> GameScenariosEntries => Differential.Entries("GameScenarios");
+
+    [Theory, MemberData(nameof(GameScenariosEntries))]
+    public void GameScenarios(string entry, bool release) => Differential.Check("GameScenarios", entry, release);
 }
