@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tidewell.Script;
 
@@ -14,6 +15,7 @@ internal sealed partial class SpecialMembers
     {
         domain.RegisterRedirection(typeof(Enumerable).GetMethod(nameof(Enumerable.OfType))!, OfTypeOrCast);
         domain.RegisterRedirection(typeof(Enumerable).GetMethod(nameof(Enumerable.Cast))!, OfTypeOrCast);
+        domain.RegisterRedirection(typeof(Unsafe).GetMethod(nameof(Unsafe.SizeOf))!, SizeOfT);
         domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type)])!, CreateInstanceOfType);
         domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), [typeof(Type), typeof(object[])])!, CreateInstanceOfType);
     }
@@ -51,6 +53,16 @@ internal sealed partial class SpecialMembers
                 throw new InvalidCastException($"Unable to cast object of type '{ScriptInterpreter.TypeName(v)}' to type '{type.FullName}'.");
             yield return item;
         }
+    }
+
+    /// <summary>Unsafe.SizeOf of a hot-fix struct: its native size, not the size of the reference that stands for it.</summary>
+    private static int SizeOfT(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
+    {
+        var args = it.CurrentMethodArguments;
+        int size = args.Count == 1 && args[0].Storage == Storage.HotFixStruct ? StructLayouts.SizeOf(args[0]) : (int)it.Domain.InvokeHost(method, null, [])!;
+        it.EnsureStack(esp + 1);
+        it.S[esp] = Slot.FromI4(size);
+        return esp + 1;
     }
 
     private static int CreateInstanceOfType(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)

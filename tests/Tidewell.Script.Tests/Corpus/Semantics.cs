@@ -198,6 +198,17 @@ public class Gauge
     public ref int HitsRef => ref Hits;
 }
 
+
+public struct Packed { public byte A; public int B; public byte C; }
+public struct WithRef { public byte A; public string S; public short B; }
+public struct Nested2 { public Packed P; public long L; public Suit2 E; }
+public struct Empty0 { }
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit, Size = 16)]
+public struct Overlay { [System.Runtime.InteropServices.FieldOffset(0)] public int I; [System.Runtime.InteropServices.FieldOffset(0)] public float F; }
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential, Pack = 1)]
+public struct Tight { public byte A; public long B; }
+public struct GenericPair<T> { public T A; public byte B; }
+
 public static class Corpus
 {
     public static string EventArgsSubclass()
@@ -592,5 +603,14 @@ public static class Corpus
         twice();
         return Tally<Vec>.Count + " " + Tally<Gauge>.Last.Y + " " + Tally<int>.Count + " " + g.Level + " " + g.Small + " " + (int)g.Letter + " " + g.Pos.x + " " + g.Trail[1].y
             + " " + peek.X + " " + g.Slot(1).Y + " " + g.Hits + " " + a + b + " " + captured + " " + Sum(new Vec(1, 2), g.Slot(1));
+    }
+
+    static unsafe int SizeofOperator() => sizeof(Packed) * 100 + sizeof(Tight);
+
+    public static string SizesOfModuleStructs()
+    {
+        int Size<T>() => System.Runtime.CompilerServices.Unsafe.SizeOf<T>();
+        return Size<Packed>() + " " + Size<WithRef>() + " " + Size<Nested2>() + " " + Size<Empty0>() + " " + Size<Overlay>() + " " + Size<Tight>()
+            + " " + Size<GenericPair<long>>() + " " + Size<GenericPair<Packed>>() + " " + Size<Vec>() + " " + Size<int>() + " " + Size<Suit2>() + " " + Size<HitArgs>() + " " + SizeofOperator();
     }
 }
