@@ -150,8 +150,16 @@ public sealed partial class ScriptType
 
     private bool staticsInitialised;
 
+    private bool overlapChecked;
+
     internal void InitializeFields(HotFixInstance instance)
     {
+        if (!overlapChecked && Category == TypeCategory.Struct)
+        {
+            if (StructLayouts.Overlap(this) is var (a, b))
+                throw new ScriptRuntimeException($"{FullName} lays its fields {a} and {b} over each other (explicit layout): the interpreter keeps fields apart and cannot alias them");
+            overlapChecked = true;
+        }
         var fields = InstanceFieldsAll;
         for (int i = 0; i < fields.Length; i++)
         {

@@ -20,6 +20,21 @@ internal static class StructLayouts
         return (int)SizeOfOpen.MakeGenericMethod(TwinOf(type)).Invoke(null, null)!;
     }
 
+    /// <summary>Two fields of an explicit-layout struct that share bytes (a union), or null: the domain keeps every field apart, so it cannot alias them.</summary>
+    public static (string, string)? Overlap(ScriptType type)
+    {
+        var reader = type.Module!.Reader;
+        if ((reader.GetTypeDefinition(type.Handle).Attributes & TypeAttributes.LayoutMask) != TypeAttributes.ExplicitLayout) return null;
+        var fields = type.InstanceFieldsAll;
+        var spans = fields.Select(f => (Start: reader.GetFieldDefinition(f.Handle).GetOffset(),
+            Size: (int)SizeOfOpen.MakeGenericMethod(FieldClr(f.FieldType)).Invoke(null, null)!)).ToArray();
+        for (int i = 0; i < spans.Length; i++)
+            for (int j = i + 1; j < spans.Length; j++)
+                if (spans[i].Start < spans[j].Start + spans[j].Size && spans[j].Start < spans[i].Start + spans[i].Size)
+                    return (fields[i].Name, fields[j].Name);
+        return null;
+    }
+
     private static Type TwinOf(ScriptType type)
     {
         lock (Twins)
