@@ -104,4 +104,9 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(GameScenariosEntries))]
     public void GameScenarios(string entry, bool release) => Differential.Check("GameScenarios", entry, release);
+
+    public static TheoryData<string, bool> AsyncStreamsEntries => Differential.Entries("AsyncStreams");
+
+    [Theory, MemberData(nameof(AsyncStreamsEntries))]
+    public void AsyncStreams(string entry, bool release) => Differential.Check("AsyncStreams", entry, release);
 }

@@ -27,6 +27,7 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
             if (m is MethodBase mb) domain.RegisterRedirection(mb, InterpolatedString);
         RegisterAsyncBuilders();
         RegisterLock();
+        RegisterAsyncIteratorBuilder();
         RegisterTypeFilters();
         domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), Type.EmptyTypes)!, CreateInstanceOfT);
     }
