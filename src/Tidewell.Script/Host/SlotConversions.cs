@@ -29,6 +29,8 @@ internal static class SlotConversions
         // A hot-fix delegate of a type nobody registered stops at the host boundary (Delegate itself is the domain's own Combine/Remove).
         if (o is Delegate { Target: HotFixThunk { AnyUnregistered: true } } d && target != typeof(Delegate) && target != typeof(MulticastDelegate) && typeof(Delegate).IsAssignableFrom(target))
             DelegateManager.ThrowIfUnregistered(d);
+        // A host struct handed over (a tuple added to a list) is a copy, down to the hot-fix structs it holds.
+        if (o is ValueType hv && !hv.GetType().IsPrimitive && HostStructCopies.FieldsOf(hv.GetType()).Length > 0) return HostStructCopies.Copy(hv);
         // Host reflection over a hot-fix enum (Enum.GetUnderlyingType, GetValues(Type)) works on its stand-in.
         if (o is HotFixRuntimeType { Record.Category: TypeCategory.Enum } enumType && target == typeof(Type)) return enumType.Record.ClrType;
         if (o is HotFixInstance hi)
@@ -54,6 +56,8 @@ internal static class SlotConversions
         HotFixInstance { Type.IsValueType: true, IsBox: false } s => s.Clone(),
         Enum e when EnumStandIns.RecordOf(e.GetType()) is { } record => BoxedEnum(record, e),
         Type t when EnumStandIns.RecordOf(t) is { } enumRecord => enumRecord.ReflectionType,
+        // A host struct returned by host code (a tuple read from a list) is a copy, down to the hot-fix structs it holds.
+        ValueType v when !v.GetType().IsPrimitive && HostStructCopies.FieldsOf(v.GetType()).Length > 0 => HostStructCopies.Copy(v),
         _ => o,
     };
 

@@ -73,6 +73,6 @@ internal static class ValueCopy
         HotFixInstance { Type.IsValueType: true } s => s.Clone(),
         InlineElements e => e.Clone(),
         null => null,
-        _ => value.GetType().IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value) : value,
+        _ => value.GetType().IsValueType ? HostStructCopies.Copy(value) : value,
     };
 }

@@ -326,4 +326,30 @@ public static class Corpus
         var list = (List<int>)Activator.CreateInstance(typeof(List<int>));
         return c.Size + " " + d.Size + " " + cell + " " + list.Count;
     }
+
+    public static string HostStructsHoldingModuleStructsCopy()
+    {
+        var t = (new Cell(1, 1), 3);
+        var t2 = t;
+        t2.Item1.X = 9;
+        t.Item1.X += 1;
+        var list = new List<(Cell, int)> { (new Cell(2, 2), 1) };
+        var e = list[0];
+        e.Item1.X = 50;
+        var added = (new Cell(5, 5), 0);
+        list.Add(added);
+        added.Item1.Y = 77;
+        var kv = new KeyValuePair<int, Cell>(1, new Cell(4, 4));
+        var c = kv.Value;
+        c.X = 7;
+        var nested = new List<KeyValuePair<string, (Cell, Suit)>> { new("k", (new Cell(6, 6), Suit.Spades)) };
+        var n = nested[0].Value;
+        n.Item1.X = 0;
+        var d = new Dictionary<int, Cell> { [1] = new Cell(1, 1) };
+        var x = d[1];
+        x.X = 6;
+        d[2] = x;
+        x.X = 7;
+        return t.Item1 + " " + t2.Item1 + " " + list[0].Item1 + " " + e.Item1 + " " + list[1].Item1 + " " + kv.Value + c + " " + nested[0].Value.Item1 + n.Item2 + " " + d[1] + d[2] + x;
+    }
 }
