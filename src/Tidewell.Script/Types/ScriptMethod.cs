@@ -73,7 +73,7 @@ public sealed class ScriptMethod
     /// <summary>Whether the method returns a value (not void).</summary>
     public bool ReturnsValue => ReturnType != null;
 
-    /// <summary>The CLR types that host code passes for the parameters (object for hot-fix classes, the underlying type for hot-fix enums).</summary>
+    /// <summary>The CLR types that host code passes for the parameters (object for hot-fix classes and structs, a stand-in enum type for hot-fix enums).</summary>
     public Type[] ParameterClrTypes() => ParamTypes.Select(p => p.ClrType).ToArray();
 
     internal GenericContext Context => new(DeclaringType.TypeArgs, MethodArgs);
