@@ -241,6 +241,26 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
         return all.Distinct().ToArray();
     }
 
+    // Members and attributes live in the module, not on the object stand-in this type delegates to: refuse rather than answer for object.
+    private NotSupportedException NoMembers() => new($"reflection over the members and attributes of the hot-fix type {Record.FullName} is not supported inside the domain");
+    public override MethodInfo[] GetMethods(BindingFlags bindingAttr) => throw NoMembers();
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers) => throw NoMembers();
+    public override FieldInfo[] GetFields(BindingFlags bindingAttr) => throw NoMembers();
+    public override FieldInfo? GetField(string name, BindingFlags bindingAttr) => throw NoMembers();
+    public override PropertyInfo[] GetProperties(BindingFlags bindingAttr) => throw NoMembers();
+    protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers) => throw NoMembers();
+    public override EventInfo[] GetEvents(BindingFlags bindingAttr) => throw NoMembers();
+    public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => throw NoMembers();
+    public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr) => throw NoMembers();
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) => throw NoMembers();
+    public override MemberInfo[] GetMembers(BindingFlags bindingAttr) => throw NoMembers();
+    public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) => throw NoMembers();
+    public override Type[] GetNestedTypes(BindingFlags bindingAttr) => throw NoMembers();
+    public override Type? GetNestedType(string name, BindingFlags bindingAttr) => throw NoMembers();
+    public override object[] GetCustomAttributes(bool inherit) => throw NoMembers();
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => throw NoMembers();
+    public override bool IsDefined(Type attributeType, bool inherit) => throw NoMembers();
+
     public override Type[] GetGenericArguments() => Record.TypeArgs.Length > 0 ? Record.TypeArgs.Select(a => a.ReflectionType).ToArray() : [];
     public override Type GetGenericTypeDefinition() => Record.Definition?.ReflectionType ?? (Record.IsGenericDefinition ? this : throw new InvalidOperationException("This operation is only valid on generic types."));
     public override bool IsGenericType => Record.GenericArity > 0;
