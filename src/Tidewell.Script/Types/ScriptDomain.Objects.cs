@@ -195,7 +195,11 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
 {
     public ScriptType Record { get; } = type;
     public override string Name => Record.Name;
-    public override string? FullName => Record.FullName;
+    // As the CLR writes them: generic arguments assembly-qualified, and no full name while parameters are open.
+    public override string? FullName => Record.Definition == null ? Record.FullName
+        : Record.TypeArgs.Any(a => a.ReflectionType.FullName == null) ? null
+        : Record.Definition.FullName + "[" + string.Join(",", Record.TypeArgs.Select(a => "[" + a.ReflectionType.AssemblyQualifiedName + "]")) + "]";
+    public override string? AssemblyQualifiedName => FullName is { } full ? full + ", " + Record.Module!.Reader.GetAssemblyDefinition().GetAssemblyName().FullName : null;
     public override string? Namespace
     {
         get

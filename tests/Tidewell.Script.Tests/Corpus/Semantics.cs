@@ -613,4 +613,8 @@ public static class Corpus
         return Size<Packed>() + " " + Size<WithRef>() + " " + Size<Nested2>() + " " + Size<Empty0>() + " " + Size<Overlay>() + " " + Size<Tight>()
             + " " + Size<GenericPair<long>>() + " " + Size<GenericPair<Packed>>() + " " + Size<Vec>() + " " + Size<int>() + " " + Size<Suit2>() + " " + Size<HitArgs>() + " " + SizeofOperator();
     }
+
+    public static string FullNamesOfGenericModuleTypes()
+        => typeof(Bag<int>).FullName + " | " + typeof(Bag<Vec>).FullName + " | " + typeof(Game.Rules.Table<string, Bag<Outer.Inner>>).FullName + " | " + typeof(Bag<>).FullName
+            + " | " + new Bag<Holder>().GetType().FullName + " | " + typeof(Outer.Gen<Suit2>.Deep).FullName + " | " + typeof(Vec).AssemblyQualifiedName;
 }
