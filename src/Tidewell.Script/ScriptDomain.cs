@@ -36,6 +36,7 @@ public sealed partial class ScriptDomain
         Special = new SpecialMembers(this);
         Delegates = new DelegateFactory(this);
         Special.RegisterBuiltIns();
+        PrimitiveMembers.Register(this);
     }
 
     /// <summary>Loads a module (and its portable PDB when <paramref name="symbols"/> is given). A stream that is not a module is refused with nothing registered.</summary>

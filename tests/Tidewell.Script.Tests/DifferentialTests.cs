@@ -48,6 +48,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(DelegatesEntries))]
     public void DelegatesAndClosures(string entry, bool release) => Differential.Check("Delegates", entry, release);
 
+    public static TheoryData<string, bool> TypedCodeEntries => Differential.Entries("TypedCode");
+
+    [Theory, MemberData(nameof(TypedCodeEntries))]
+    public void TypedCode(string entry, bool release) => Differential.Check("TypedCode", entry, release);
+
     public static TheoryData<string, bool> IteratorsEntries => Differential.Entries("Iterators");
 
     [Theory, MemberData(nameof(IteratorsEntries))]

@@ -19,6 +19,14 @@ public abstract class ScriptBenchmark
     protected abstract string JavaScript { get; }
     /// <summary>Lua that defines `function f(n)`.</summary>
     protected abstract string Lua { get; }
+    /// <summary>The module type that holds the method.</summary>
+    protected virtual Type ModuleType => typeof(Algorithms);
+    /// <summary>How far the other engines may stray from native (floating point done in double precision, say).</summary>
+    protected virtual int Tolerance => 0;
+    /// <summary>Registrations the domain gets before the module loads (bindings, value-type binders).</summary>
+    protected virtual void Configure(ScriptDomain domain) { }
+    /// <summary>Host functions the JavaScript and Lua versions call.</summary>
+    protected virtual void ConfigureOthers(Jint.Engine js, NLua.Lua lua) { }
 
     private ScriptDomain domain = null!;
     private ScriptMethod method = null!;
@@ -32,29 +40,30 @@ public abstract class ScriptBenchmark
     {
         var path = typeof(Algorithms).Assembly.Location;
         domain = new ScriptDomain { DelegateManager = { AllowUnregistered = true } };
+        Configure(domain);
         using (var pdb = File.OpenRead(Path.ChangeExtension(path, ".pdb")))
             domain.LoadModule(new MemoryStream(File.ReadAllBytes(path)), pdb, new DebugSymbolReader());
-        method = domain.GetType(typeof(Algorithms).FullName!)!.GetMethod(MethodName, 1)!;
+        method = domain.GetType(ModuleType.FullName!)!.GetMethod(MethodName, 1)!;
         args = [N];
 
         js = new Jint.Engine();
         js.SetValue("hostAbs", new Func<int, int>(Math.Abs));
-        js.Execute(JavaScript);
-
         lua = new NLua.Lua();
         lua.RegisterFunction("hostAbs", typeof(Math).GetMethod(nameof(Math.Abs), [typeof(int)]));
+        ConfigureOthers(js, lua);
+        js.Execute(JavaScript);
         lua.DoString(Lua);
         luaF = (NLua.LuaFunction)lua["f"];
 
         int expected = Native();
-        Check("interpreter", expected, Interpreter());
-        Check("Jint", expected, (int)JavaScriptOnJint());
-        Check("NLua", expected, (int)LuaOnNLua());
+        Check("interpreter", expected, Interpreter(), 0);
+        Check("Jint", expected, (int)JavaScriptOnJint(), Tolerance);
+        Check("NLua", expected, (int)LuaOnNLua(), Tolerance);
     }
 
-    private void Check(string engine, int expected, int actual)
+    private void Check(string engine, int expected, int actual, int tolerance)
     {
-        if (expected != actual) throw new InvalidOperationException($"{GetType().Name}: {engine} computed {actual}, native {expected}");
+        if (Math.Abs((long)expected - actual) > tolerance) throw new InvalidOperationException($"{GetType().Name}: {engine} computed {actual}, native {expected}");
     }
 
     [GlobalCleanup]

@@ -15,8 +15,9 @@ internal sealed class AdaptorRegistry
 
     public void RegisterInterface(Type interfaceType, HostTypeAdaptor adaptor) => interfaces.Add((interfaceType, adaptor));
 
-    /// <summary>Whether an adaptor is registered for this host class or interface.</summary>
-    public bool Covers(Type hostType) => factories.ContainsKey(hostType) || interfaces.Exists(i => i.Interface == hostType);
+    /// <summary>Whether an adaptor stands for this host class, or for this interface (one of an interface it extends or that extends it, as <see cref="TryWrap"/> picks).</summary>
+    public bool Covers(Type hostType) => factories.ContainsKey(hostType)
+        || (hostType.IsInterface && interfaces.Exists(i => hostType.IsAssignableFrom(i.Interface) || i.Interface.IsAssignableFrom(hostType)));
 
     /// <summary>The wrapper that stands for <paramref name="instance"/> where host code wants a <paramref name="target"/>: made once per instance and adaptor.</summary>
     public bool TryWrap(HotFixInstance instance, Type target, out object wrapper)

@@ -124,7 +124,9 @@ internal static partial class Decoder
         foreach (ref var instr in code.AsSpan())
             if (instr.Op == Op.Leave) instr.R = PlanLeave(body, (int)instr.B, instr.A);
         Validate(method, body);
+        Inliner.Apply(body);
         StackCheck.Apply(body);
+        RegisterForm.Apply(body);
         Fusion.Apply(body);
         return body;
     }

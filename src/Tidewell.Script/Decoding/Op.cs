@@ -64,6 +64,53 @@ internal enum Op : byte
 
     // Spans, inline arrays and stackalloc buffers (Runtime/Spans): A = SpanCode, B = pops << 8 | pushes, R = operand.
     SpanOp,
+
+    // Register forms (RegisterForm.cs): typed instructions over frame slots, which never test a slot's kind.
+    // A = destination | first operand << 16 (frame offsets); B = second operand's offset or a constant. Branches:
+    // A = target, B = first | second << 16, or first | constant << 32. Generic forms carry their operator in B's bits 32 and up
+    // (B = second | op << 32, or (uint)constant | op << 32). Step: how far the next instruction lies; Sp: the stack top after it.
+    AddI4, SubI4, MulI4, AndI4, XorI4, ShrI4,
+    AddI4C, SubI4C, MulI4C, AndI4C, XorI4C, ShrI4C,
+    OpI4, OpI4C,
+    AddI8, SubI8, MulI8, AddI8C, SubI8C, MulI8C, OpI8, OpI8C,
+    AddR4, SubR4, MulR4, DivR4, AddR4C, SubR4C, MulR4C, DivR4C,
+    AddR8, SubR8, MulR8, DivR8, AddR8C, SubR8C, MulR8C, DivR8C,
+    BltI4, BleI4, BgtI4, BgeI4, BeqI4, BneI4,
+    BltI4C, BleI4C, BgtI4C, BgeI4C, BeqI4C, BneI4C,
+    // B = first | second << 16 | op << 32, or first | op << 16 | constant << 32 (BrI8C).
+    BrI4Un, BrI8, BrI8C,
+    // Floating-point compare-and-branch (both sizes are held as doubles); the Un forms are true when unordered.
+    BltF, BleF, BgtF, BgeF, BeqF, BneF, BltFUn, BleFUn, BgtFUn, BgeFUn,
+    // A = target, B = operand.
+    BrtrueI4, BrfalseI4, BrtrueRef, BrfalseRef,
+    // ceq, cgt, clt and their unsigned forms: B as the generic forms.
+    CmpI4, CmpI4C, CmpF,
+    ConvI4I8, ConvI8I4, ConvI4R8, ConvR4R8, ConvR8R4,
+    // B = ConvCode.
+    ConvS,
+    // A = destination | source << 16: a primitive copy, a full copy (with its reference).
+    MovP, MovS,
+    // A = destination | SlotKind << 16, B = payload.
+    LdcS,
+    // A = destination | object << 16, B = field index, R = field; StfldS: A = object | value << 16.
+    LdfldS, StfldS,
+    // A = destination | array << 16, B = index (offset), R = element type; StelemS: A = array | index << 16, B = value.
+    LdelemS, StelemS,
+    // A = destination | array << 16; LdlenI4S is `ldlen; conv.i4`.
+    LdlenS, LdlenI4S,
+    // A = the returned slot.
+    RetS,
+    // Loop tests: BltI4Len is `x < array.Length` (B = x | array << 16); the Inc forms add a constant to x first
+    // (IncBltI4: B = x | n << 16 | increment << 32; IncBltI4C: B = x | increment << 16 | bound << 32; IncBltI4Len: B = x | array << 16 | increment << 32).
+    BltI4Len, IncBltI4, IncBltI4C, IncBltI4Len,
+    // A long and an int: x + (long)y, x - (long)y.
+    AddI8I4, SubI8I4,
+    // Branch on x & mask (B = x | mask << 32): taken when non-zero, or when zero.
+    BrAndI4C, BrNotAndI4C,
+    // Float (either size) to int32, int32 to float.
+    ConvFI4, ConvI4R4,
+    // obj.f += y, obj.f -= y: A = object | y << 16, B = field index, R = field; AddFldI4C: A = object, B = field index | constant << 32.
+    AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
@@ -72,6 +119,10 @@ internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref 
 internal struct Instr
 {
     public Op Op;
+    /// <summary>Register forms: the distance to the next instruction (the group's own instructions sit first in its range).</summary>
+    public byte Step;
+    /// <summary>Register forms: the frame offset of the stack top after the instruction's group.</summary>
+    public ushort Sp;
     public int A;
     public long B;
     public object? R;
@@ -114,6 +165,8 @@ internal sealed class MethodBody
     public int[] FreshLocals = [];
     public Slot[] LocalTemplate = [];
     public Clause[] Clauses = [];
+    /// <summary>The verified evaluation-stack height before each instruction (-1 where unreachable).</summary>
+    public int[] StackHeights = [];
     public int FrameSize => ArgCount + LocalCount + MaxStack + 2;
 }
 

@@ -53,9 +53,10 @@ internal static class StackCheck
             }
         }
         body.MaxStack = max;
+        body.StackHeights = height;
     }
 
-    private static (int Pop, int Push) Effect(ref Instr ins, MethodBody body)
+    internal static (int Pop, int Push) Effect(ref Instr ins, MethodBody body)
     {
         switch (ins.Op)
         {

@@ -38,13 +38,13 @@ public sealed partial class AppMain
     }
 
     /// <summary>Adds a component of the call's type argument to the scene object the call is made on.</summary>
-    public static int AddComponent(ScriptInterpreter __intp, int __esp, IList<object?> __mStack, MethodBase __method, bool isNewObj)
+    public static int AddComponent(ScriptInterpreter interpreter, int esp, IList<object?> managedObjects, MethodBase method, bool isNewObj)
     {
-        ScriptDomain domain = __intp.Domain;
-        SceneObject target = TargetOf(__intp, __esp);
-        int slot = __esp - 1;
-        __intp.Release(slot);
-        ScriptType type = __intp.GenericArgumentsOf(__method)[0];
+        ScriptDomain domain = interpreter.Domain;
+        SceneObject target = TargetOf(interpreter, esp);
+        int slot = esp - 1;
+        interpreter.Release(slot);
+        ScriptType type = interpreter.GenericArgumentsOf(method)[0];
         object result;
         if (!type.IsHotFix)
         {
@@ -60,16 +60,16 @@ public sealed partial class AppMain
             result = adaptor.Instance;
             adaptor.Awake();
         }
-        return __intp.PushObject(slot, result);
+        return interpreter.PushObject(slot, result);
     }
 
     /// <summary>The first component of the call's type argument on the scene object, or nothing; hot-fix types match exactly.</summary>
-    public static int GetComponent(ScriptInterpreter __intp, int __esp, IList<object?> __mStack, MethodBase __method, bool isNewObj)
+    public static int GetComponent(ScriptInterpreter interpreter, int esp, IList<object?> managedObjects, MethodBase method, bool isNewObj)
     {
-        SceneObject target = TargetOf(__intp, __esp);
-        int slot = __esp - 1;
-        __intp.Release(slot);
-        ScriptType type = __intp.GenericArgumentsOf(__method)[0];
+        SceneObject target = TargetOf(interpreter, esp);
+        int slot = esp - 1;
+        interpreter.Release(slot);
+        ScriptType type = interpreter.GenericArgumentsOf(method)[0];
         object? result = null;
         if (!type.IsHotFix)
         {
@@ -86,7 +86,7 @@ public sealed partial class AppMain
                 }
             }
         }
-        return __intp.PushObject(slot, result);
+        return interpreter.PushObject(slot, result);
     }
 
     // A missing, destroyed or wrong-kind target is the hot-fix caller's null reference.

@@ -134,6 +134,8 @@ public static class RegistrationModule
             public static string Seen() => Log;
 
             static IEnumerator WaitThree() { yield return new ThreeChecks(); Done = true; }
+            static IEnumerator WaitInherited() { yield return new Inherits(); Done = true; }
+            public static void StartInherited(MonoComponent host) => host.StartRoutine(WaitInherited());
             public static void StartWait(MonoComponent host) => host.StartRoutine(WaitThree());
 
             static IEnumerator Outer() { Log += "a"; yield return Inner(); Log += "c"; }

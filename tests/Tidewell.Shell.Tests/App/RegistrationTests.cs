@@ -116,6 +116,14 @@ public sealed class RegistrationTests : StartupTestBase
 
         Assert.Throws<InvalidOperationException>(() => lacking.keepWaiting);
         Assert.False(own.keepWaiting);
+
+        // Waited on by a routine: the first check fails, the engine reports it and the routine ends there.
+        var host = new SceneObject("host").AddComponent<MonoComponent>();
+        domain.Run("Routines", "StartInherited", host);
+        EngineLoop.Step(1f / 30f);
+        EngineLoop.Step(1f / 30f);
+        Assert.Contains(Errors, e => e.Contains("keepWaiting"));
+        Assert.False((bool)domain.Run("Routines", "IsDone")!);
     }
 
     [Fact]
