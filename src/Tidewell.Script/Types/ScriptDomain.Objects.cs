@@ -73,7 +73,7 @@ public sealed partial class ScriptDomain
     }
 
     internal string DefaultToString(HotFixInstance hi)
-        => hi.Type.Category == TypeCategory.Enum ? EnumName(hi.Type, hi.Slots[0].Bits) : hi.Type.FullName;
+        => hi.Type.Category == TypeCategory.Enum ? EnumStandIns.Box(hi.Type, hi.Slots[0].Bits).ToString()! : hi.Type.FullName;
 
     internal bool DefaultEquals(HotFixInstance hi, object? other)
     {
@@ -95,23 +95,6 @@ public sealed partial class ScriptDomain
         for (int i = 0; i < hi.Slots.Length; i++)
             h.Add(hi.Slots[i].Kind >= SlotKind.Object ? hi.Objects[i]?.GetHashCode() ?? 0 : (hi.Slots[i].Kind == SlotKind.Inline ? HashCode.Combine(hi.Slots[i].Bits, hi.Slots[i].Extra) : hi.Slots[i].Bits.GetHashCode()));
         return h.ToHashCode();
-    }
-
-    /// <summary>The name of an enum value, or its flags joined by ", ", or the number.</summary>
-    internal static string EnumName(ScriptType type, long value)
-    {
-        var names = type.EnumValues;
-        foreach (var (n, v) in names)
-            if (v == value) return n;
-        if (type.IsFlagsEnum && value != 0)
-        {
-            var parts = new List<string>();
-            long rest = value;
-            foreach (var (n, v) in names.OrderByDescending(p => p.Value))
-                if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
-            if (rest == 0) return string.Join(", ", parts);
-        }
-        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>

@@ -9,6 +9,8 @@ public enum Perk : byte { None = 0, Swift = 1, Sturdy = 2, Keen = 4, All = Swift
 
 public enum Big : long { Low = -5, High = 1L << 40 }
 
+public enum Alias { First = 1, Primary = 1, Second = 2, Other = 2, Last = 3 }
+
 public struct Cell
 {
     public int X, Y;
@@ -351,5 +353,12 @@ public static class Corpus
         d[2] = x;
         x.X = 7;
         return t.Item1 + " " + t2.Item1 + " " + list[0].Item1 + " " + e.Item1 + " " + list[1].Item1 + " " + kv.Value + c + " " + nested[0].Value.Item1 + n.Item2 + " " + d[1] + d[2] + x;
+    }
+
+    public static string EnumsWithSharedValues()
+    {
+        var a = Alias.Primary;
+        object boxed = Alias.Other;
+        return a + " " + boxed + " " + $"{Alias.Last}" + " " + Enum.GetName(Alias.First) + " " + string.Join(",", Enum.GetNames<Alias>()) + " " + (Alias)2 + " " + ((Alias)2).ToString("D");
     }
 }
