@@ -121,7 +121,8 @@ public sealed partial class ScriptType
 
     /// <summary>The System.Type that hot-fix code sees for this type (typeof, GetType()).</summary>
     public Type ReflectionType => clr == null ? reflectionType ??= new HotFixRuntimeType(this)
-        : IsArray && Element is { HasHotFixElement: true } ? reflectionType ??= new HotFixArrayRuntimeType(this) : clr;
+        : IsArray && Element is { HasHotFixElement: true } ? reflectionType ??= new HotFixArrayRuntimeType(this)
+        : NullableOf != null ? reflectionType ??= new HotFixNullableRuntimeType(this) : clr;
 
     internal (string Name, long Value)[] EnumValues
     {
@@ -277,6 +278,24 @@ internal sealed class HotFixArrayRuntimeType(ScriptType type) : TypeDelegator(ty
     public override Type? GetElementType() => Record.Element!.ReflectionType;
     public override Type UnderlyingSystemType => this;
     public override string ToString() => Record.FullName;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => Record.Id;
+}
+
+/// <summary>The System.Type of Nullable over a hot-fix struct: Nullable`1 of that struct, not of the marker it is looked up on.</summary>
+internal sealed class HotFixNullableRuntimeType(ScriptType type) : TypeDelegator(type.HostClr!)
+{
+    public ScriptType Record { get; } = type;
+    public override string? FullName => Record.NullableOf!.ReflectionType.AssemblyQualifiedName is { } arg ? "System.Nullable`1[[" + arg + "]]" : null;
+    public override string? AssemblyQualifiedName => FullName is { } full ? full + ", " + typeof(Nullable<>).Assembly.FullName : null;
+    public override Type[] GetGenericArguments() => [Record.NullableOf!.ReflectionType];
+    public override Type GetGenericTypeDefinition() => typeof(Nullable<>);
+    public override bool IsGenericType => true;
+    public override bool IsConstructedGenericType => true;
+    public override bool IsGenericTypeDefinition => false;
+    public override Type UnderlyingSystemType => this;
+    public override string ToString() => FullName ?? Name;
     public override bool Equals(object? o) => ReferenceEquals(this, o);
     public override bool Equals(Type? o) => ReferenceEquals(this, o);
     public override int GetHashCode() => Record.Id;

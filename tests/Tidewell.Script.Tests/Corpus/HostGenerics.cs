@@ -361,4 +361,11 @@ public static class Corpus
         object boxed = Alias.Other;
         return a + " " + boxed + " " + $"{Alias.Last}" + " " + Enum.GetName(Alias.First) + " " + string.Join(",", Enum.GetNames<Alias>()) + " " + (Alias)2 + " " + ((Alias)2).ToString("D");
     }
+
+    public static string NullableTypesOfModuleStructs()
+    {
+        var t = typeof(Cell?);
+        return t.Name + " " + (Nullable.GetUnderlyingType(t) == typeof(Cell)) + " " + t.IsGenericType + " " + (t.GetGenericTypeDefinition() == typeof(Nullable<>)) + " " + t.GetGenericArguments()[0].Name
+            + " " + t.IsValueType + " " + (t == typeof(Cell?)) + " " + (Nullable.GetUnderlyingType(typeof(Suit?)) == typeof(Suit)) + " " + t.FullName.StartsWith("System.Nullable`1[[Cell, HostGenerics");
+    }
 }
