@@ -29,6 +29,7 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
         RegisterLock();
         RegisterAsyncIteratorBuilder();
         RegisterTypeFilters();
+        RegisterAtomics();
         domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), Type.EmptyTypes)!, CreateInstanceOfT);
     }
 

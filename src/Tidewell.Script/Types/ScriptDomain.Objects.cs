@@ -120,9 +120,9 @@ public sealed partial class ScriptType
     internal bool IsByRefRecord => clr is { IsByRef: true };
 
     /// <summary>The System.Type that hot-fix code sees for this type (typeof, GetType()).</summary>
-    public Type ReflectionType => clr == null ? reflectionType ??= new HotFixRuntimeType(this)
-        : IsArray && Element is { HasHotFixElement: true } ? reflectionType ??= new HotFixArrayRuntimeType(this)
-        : NullableOf != null ? reflectionType ??= new HotFixNullableRuntimeType(this) : clr;
+    public Type ReflectionType => clr == null ? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixRuntimeType(this), null) ?? reflectionType!
+        : IsArray && Element is { HasHotFixElement: true } ? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixArrayRuntimeType(this), null) ?? reflectionType!
+        : NullableOf != null ? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixNullableRuntimeType(this), null) ?? reflectionType! : clr;
 
     internal (string Name, long Value)[] EnumValues
     {
