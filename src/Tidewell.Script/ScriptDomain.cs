@@ -156,22 +156,49 @@ public sealed partial class ScriptDomain
         lock (Sync)
         {
             if (hostTypes.TryGetValue(type, out t)) return t;
+            // A hot-fix enum's stand-in (in host signatures: Enum.GetValues<T>, Nullable<T>.Value) is the enum itself.
+            if (EnumStandIns.RecordOf(type) is { } enumRecord) return hostTypes[type] = enumRecord;
             ScriptType? element = null;
             if (type.IsArray || type.IsByRef || type.IsPointer) element = TypeOf(type.GetElementType()!);
+            if (element is { HasHotFixElement: true } && type.IsArray) return hostTypes[type] = ArrayOf(element, type.IsSZArray ? 0 : type.GetArrayRank());
             t = new ScriptType(this, type, element);
             hostTypes[type] = t;
             return t;
         }
     }
 
-    internal ScriptType ArrayOf(ScriptType element)
+    internal ScriptType ArrayOf(ScriptType element, int rank = 0)
     {
-        if (!element.IsHotFix) return TypeOf(element.ClrType.MakeArrayType());
+        // rank 0: a vector (T[]); otherwise T[,] and up. Arrays of arrays of hot-fix types keep their element records too.
+        var clr = rank == 0 ? element.ClrType.MakeArrayType() : element.ClrType.MakeArrayType(rank);
+        if (!element.HasHotFixElement) return TypeOf(clr);
+        string key = rank == 0 ? "[]" : "[" + new string(',', rank - 1) + "]";
         lock (Sync)
         {
-            if (!element.Instances.TryGetValue("[]", out var arr))
-                element.Instances["[]"] = arr = new ScriptType(this, element.ClrType.MakeArrayType(), element);
+            if (!element.Instances.TryGetValue(key, out var arr))
+                element.Instances[key] = arr = new ScriptType(this, clr, element, key);
             return arr;
+        }
+    }
+
+    private ScriptType Unconstructed(ScriptType definition, ScriptType[] args)
+    {
+        string key = "open|" + string.Join("|", args.Select(a => a.Key));
+        lock (Sync)
+        {
+            if (!definition.Instances.TryGetValue(key, out var t))
+                definition.Instances[key] = t = new ScriptType(this, definition.HostClr!, args);
+            return t;
+        }
+    }
+
+    internal ScriptType NullableOf(ScriptType hotFixStruct)
+    {
+        lock (Sync)
+        {
+            if (!hotFixStruct.Instances.TryGetValue("?", out var n))
+                hotFixStruct.Instances["?"] = n = new ScriptType(this, hotFixStruct);
+            return n;
         }
     }
 
@@ -191,8 +218,17 @@ public sealed partial class ScriptDomain
     {
         if (!definition.IsHotFix)
         {
+            if (definition.HostClr == typeof(Nullable<>) && args[0].Storage == Storage.HotFixStruct) return NullableOf(args[0]);
             var clrArgs = args.Select(a => a.ClrType).ToArray();
-            return TypeOf(definition.HostClr!.MakeGenericType(clrArgs));
+            try
+            {
+                return TypeOf(definition.HostClr!.MakeGenericType(clrArgs));
+            }
+            catch (ArgumentException e)
+            {
+                if (args.Any(a => a.HasHotFixElement)) return Unconstructed(definition, args);
+                throw new ScriptRuntimeException($"the host generic {definition.FullName} cannot be instantiated over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}");
+            }
         }
         if (args.Length == 0) return definition;
         string key = string.Join("|", args.Select(a => a.Key));
@@ -208,8 +244,18 @@ public sealed partial class ScriptDomain
         }
     }
 
-    internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null)
+    internal ScriptMethod HostMethod(MethodBase m, ScriptType[]? hotFixArgs = null, ScriptType? declaring = null)
     {
+        if (declaring is { NullableOf: not null } or { IsUnconstructed: true } or { IsArray: true, HasHotFixElement: true })
+        {
+            var nkey = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, "?" + declaring.Key);
+            if (hostMethods.TryGetValue(nkey, out var nm)) return nm;
+            lock (Sync)
+            {
+                if (!hostMethods.TryGetValue(nkey, out nm)) hostMethods[nkey] = nm = new ScriptMethod(declaring, m);
+                return nm;
+            }
+        }
         // Arrays of hot-fix types count too: a redirection (JSON into Hero[]) needs the element type.
         if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix || a.Element is { IsHotFix: true })) hotFixArgs = null;
         var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, hotFixArgs == null ? "" : string.Join("|", hotFixArgs.Select(a => a.Key)));

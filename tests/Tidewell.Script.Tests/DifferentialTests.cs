@@ -107,4 +107,36 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(QuestsEntries))]
     public void GameQuestsAndSaves(string entry, bool release) => Differential.Check("Quests", entry, release);
+
+    public static TheoryData<string, bool> HostGenericsEntries => Differential.Entries("HostGenerics");
+
+    [Theory, MemberData(nameof(HostGenericsEntries))]
+    public void HostGenericsOverHotFixTypes(string entry, bool release) => Differential.Check("HostGenerics", entry, release);
+
+    public static TheoryData<string, bool> SemanticsEntries => Differential.Entries("Semantics");
+
+    [Theory, MemberData(nameof(SemanticsEntries))]
+    public void RuntimeSemantics(string entry, bool release) => Differential.Check("Semantics", entry, release);
+
+    public static TheoryData<string, bool> DimensionsEntries => Differential.Entries("Dimensions");
+
+    [Theory, MemberData(nameof(DimensionsEntries))]
+    public void MultiDimensionalArrays(string entry, bool release) => Differential.Check("Dimensions", entry, release);
+
+    public static TheoryData<string, bool> CurrentLanguageEntries => Differential.Entries("CurrentLanguage");
+
+    /// <summary>Forms that need the compiler's default language version (the C# 13 lock on System.Threading.Lock and later).</summary>
+    [Theory, MemberData(nameof(CurrentLanguageEntries))]
+    public void CurrentLanguageForms(string entry, bool release)
+        => Differential.Check("CurrentLanguage", entry, release, Microsoft.CodeAnalysis.CSharp.LanguageVersion.Default);
+
+    public static TheoryData<string, bool> GameScenariosEntries => Differential.Entries("GameScenarios");
+
+    [Theory, MemberData(nameof(GameScenariosEntries))]
+    public void GameScenarios(string entry, bool release) => Differential.Check("GameScenarios", entry, release);
+
+    public static TheoryData<string, bool> AsyncStreamsEntries => Differential.Entries("AsyncStreams");
+
+    [Theory, MemberData(nameof(AsyncStreamsEntries))]
+    public void AsyncStreams(string entry, bool release) => Differential.Check("AsyncStreams", entry, release);
 }

@@ -127,12 +127,11 @@ public sealed class ScriptDomainTests
     }
 
     [Fact]
-    public void HotFixClassesDeriveFromHostClassesOnlyThroughARegisteredHostBase()
+    public void AHostBaseWithNothingOverriddenNeedsNoRegistrationAndARegisteredOneMakesTheHostObject()
     {
         var domain = Load();
-        var make = domain.GetType("Game.Entry")!.GetMethod("MakeWidget", 0)!;
-        var refused = Assert.Throws<ScriptException>(() => domain.Invoke(make, null));
-        Assert.Contains("no cross-binding adaptor", refused.Message);
+        var plain = (HotFixInstance)domain.Invoke(domain.GetType("Game.Entry")!.GetMethod("MakeWidget", 0)!, null)!;
+        Assert.Empty(Assert.IsType<System.Collections.ObjectModel.Collection<int>>(plain.HostLink));
 
         domain = Load();
         domain.RegisterHostBase(typeof(System.Collections.ObjectModel.Collection<int>), hi => new System.Collections.ObjectModel.Collection<int> { 7 });

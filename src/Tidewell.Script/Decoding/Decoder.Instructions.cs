@@ -272,7 +272,7 @@ internal static partial class Decoder
 
     private static object TokenObject(object resolved) => resolved switch
     {
-        ScriptType { IsHotFix: false } t when t.HostClr != null && !t.IsByRefRecord => t.HostClr.TypeHandle,
+        ScriptType { IsHotFix: false } t when t.HostClr != null && !t.IsByRefRecord && !t.HasHotFixElement && t.NullableOf == null => t.HostClr.TypeHandle,
         FieldInfo f => f.FieldHandle,
         ScriptMethod { Host: { } h } => h.MethodHandle,
         _ => resolved,
@@ -310,6 +310,8 @@ internal static partial class Decoder
     private static Instr DecodeCall(LoadedModule module, GenericContext ctx, ILOpCode op, ScriptMethod m, ScriptType? constrained)
     {
         var domain = module.Domain;
+        // constrained. T call I::M for a static virtual member: T's implementation, known once T is.
+        if (m.IsStatic && constrained != null && m.DeclaringType.IsInterface) m = constrained.ResolveStaticVirtual(m);
         if (m.IsInterpreted && m.DeclaringType.Category == TypeCategory.Delegate)
         {
             // Hot-fix delegate types stand on host delegate types of the same signature.

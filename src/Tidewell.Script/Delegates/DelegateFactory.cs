@@ -18,8 +18,9 @@ internal sealed class DelegateFactory(ScriptDomain domain)
         var invoke = delegateType.Methods.FirstOrDefault(m => m.Name == "Invoke");
         if (invoke == null) return typeof(MulticastDelegate);
         var ps = invoke.ParamTypes.Select(p => p.ClrType).ToList();
-        if (ps.Any(p => p.IsByRef || p.IsPointer || p.IsByRefLike)) return typeof(MulticastDelegate);
+        if (ps.Any(p => p.IsPointer || p.IsByRefLike)) return typeof(MulticastDelegate);
         var ret = invoke.ReturnType?.ClrType;
+        if (ps.Any(p => p.IsByRef) || ret is { IsByRef: true } || ps.Count > 16) return ByRefDelegates.StandIn(ret, ps.ToArray());
         if (ret == null)
             return ps.Count == 0 ? typeof(Action) : Type.GetType($"System.Action`{ps.Count}")!.MakeGenericType(ps.ToArray());
         ps.Add(ret);
@@ -35,6 +36,7 @@ internal sealed class DelegateFactory(ScriptDomain domain)
             object? hostTarget = target is HotFixInstance { HostLink: { } link } ? link : target;
             return mi.IsStatic && hostTarget == null ? Delegate.CreateDelegate(delegateType, mi) : Delegate.CreateDelegate(delegateType, hostTarget, mi);
         }
+        if (ByRefDelegates.IsStandIn(delegateType)) return ByRefDelegates.Create(delegateType, ThunkFor(m, target));
         if (delegateType == typeof(MulticastDelegate) || delegateType == typeof(Delegate))
             throw new ScriptRuntimeException($"a delegate type with by-ref or pointer parameters cannot hold {m}");
         // Registrations decide the host form (Interop/Delegates/DelegateManager). Thunk tables are shared by every thread.

@@ -63,6 +63,13 @@ internal static class HostResolver
         return null;
     }
 
+    public static MethodBase? FindArrayMember(Type arrayType, string name, int parameterCount)
+    {
+        if (name == ".ctor")
+            return arrayType.GetConstructors().FirstOrDefault(c => c.GetParameters().Length == parameterCount);
+        return arrayType.GetMethods(BindingFlags.Public | BindingFlags.Instance).FirstOrDefault(m => m.Name == name && m.GetParameters().Length == parameterCount);
+    }
+
     public static FieldInfo? FindField(Type owner, string name)
     {
         for (var t = owner; t != null; t = t.BaseType)

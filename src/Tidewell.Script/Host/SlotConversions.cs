@@ -29,9 +29,15 @@ internal static class SlotConversions
         // A hot-fix delegate of a type nobody registered stops at the host boundary (Delegate itself is the domain's own Combine/Remove).
         if (o is Delegate { Target: HotFixThunk { AnyUnregistered: true } } d && target != typeof(Delegate) && target != typeof(MulticastDelegate) && typeof(Delegate).IsAssignableFrom(target))
             DelegateManager.ThrowIfUnregistered(d);
+        // A host struct handed over (a tuple added to a list) is a copy, down to the hot-fix structs it holds.
+        if (o is ValueType hv && !hv.GetType().IsPrimitive && HostStructCopies.FieldsOf(hv.GetType()).Length > 0) return HostStructCopies.Copy(hv);
+        // Host reflection over a hot-fix enum (Enum.GetUnderlyingType, GetValues(Type)) works on its stand-in.
+        if (o is HotFixRuntimeType { Record.Category: TypeCategory.Enum } enumType && target == typeof(Type)) return enumType.Record.ClrType;
         if (o is HotFixInstance hi)
         {
-            if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType ? hi.Clone() : hi;
+            if (hi.Type.Category == TypeCategory.Enum && !target.IsPrimitive && hi.Type.ClrType.IsEnum && target.IsAssignableFrom(hi.Type.ClrType))
+                return EnumStandIns.Box(hi.Type, hi.Slots[0].Bits);
+            if (target.IsInstanceOfType(hi)) return hi.Type.IsValueType && !hi.IsBox ? hi.Clone() : hi;
             if (hi.HostLink != null && target.IsInstanceOfType(hi.HostLink)) return hi.HostLink;
             // A hot-fix class implementing a host interface reaches host code through its adaptor's wrapper.
             if (hi.Type.Domain.Adaptors.TryWrap(hi, target, out var wrapper)) return wrapper;
@@ -47,9 +53,20 @@ internal static class SlotConversions
     {
         HotFixException e => e.Instance,
         IHotFixLinked l => l.Instance ?? o,
-        HotFixInstance { Type.IsValueType: true } s => s.Clone(),
+        HotFixInstance { Type.IsValueType: true, IsBox: false } s => s.Clone(),
+        Enum e when EnumStandIns.RecordOf(e.GetType()) is { } record => BoxedEnum(record, e),
+        Type t when EnumStandIns.RecordOf(t) is { } enumRecord => enumRecord.ReflectionType,
+        // A host struct returned by host code (a tuple read from a list) is a copy, down to the hot-fix structs it holds.
+        ValueType v when !v.GetType().IsPrimitive && HostStructCopies.FieldsOf(v.GetType()).Length > 0 => HostStructCopies.Copy(v),
         _ => o,
     };
+
+    private static HotFixInstance BoxedEnum(ScriptType record, Enum e)
+    {
+        var box = new HotFixInstance(record);
+        box.Slots[0] = record.Storage == Storage.I8 ? Slot.FromI8(ToInt64(e)) : Slot.FromI4((int)ToInt64(e));
+        return box;
+    }
 
     public static object FromInt32(int v, Type target)
     {

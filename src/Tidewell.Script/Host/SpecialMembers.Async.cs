@@ -65,6 +65,10 @@ internal sealed partial class SpecialMembers
             case "AwaitUnsafeOnCompleted":
             {
                 var awaiter = it.LoadRefValue(ai).Obj;
+                // An awaiter declared in the module reaches the switch below as its interface.
+                if (awaiter is HotFixInstance ha)
+                    awaiter = SlotConversions.ToHost(ha, typeof(ICriticalNotifyCompletion)) as ICriticalNotifyCompletion
+                        ?? SlotConversions.ToHost(ha, typeof(INotifyCompletion));
                 var sm = (HotFixInstance)it.LoadRefValue(ai + 1).Obj!;
                 builder.StateMachine = sm;
                 var domain = it.Domain;

@@ -27,6 +27,9 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
             if (m is MethodBase mb) domain.RegisterRedirection(mb, InterpolatedString);
         RegisterInterpolationTargets();
         RegisterAsyncBuilders();
+        RegisterLock();
+        RegisterAsyncIteratorBuilder();
+        RegisterTypeFilters();
         RegisterAtomics();
         domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), Type.EmptyTypes)!, CreateInstanceOfT);
     }

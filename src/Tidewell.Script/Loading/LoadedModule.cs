@@ -137,8 +137,7 @@ internal sealed class LoadedModule
                 throw new ScriptRuntimeException($"unbound generic method parameter !!{shape.Index}");
             case ShapeKind.SZArray: return Domain.ArrayOf(ResolveType(shape.Element!, ctx));
             case ShapeKind.Array:
-                var el = ResolveType(shape.Element!, ctx);
-                return Domain.TypeOf(el.ClrType.MakeArrayType(shape.Index));
+                return Domain.ArrayOf(ResolveType(shape.Element!, ctx), shape.Index);
             case ShapeKind.ByRef: return Domain.ByRefOf(ResolveType(shape.Element!, ctx));
             case ShapeKind.Pointer: return Domain.TypeOf(ResolveType(shape.Element!, ctx).ClrType.MakePointerType());
             case ShapeKind.GenericInst:
@@ -173,9 +172,11 @@ internal sealed class LoadedModule
                         if (m.Name == name && SameSignature(m.Signature, sig)) return m;
                     throw new ScriptRuntimeException($"method {owner.FullName}::{name} not found");
                 }
-                var host = HostResolver.FindMethod(owner.HostClr!, name, sig, this)
+                // The runtime's members of a multi-dimensional array, by name and arity (their signatures use the element type as written, even !0).
+                var host = (owner.HostClr is { IsArray: true, IsSZArray: false } md ? HostResolver.FindArrayMember(md, name, sig.ParameterTypes.Length) : null)
+                    ?? HostResolver.FindMethod(owner.HostClr!, name, sig, this)
                     ?? throw new ScriptRuntimeException($"host method {owner.FullName}::{name} with {sig.ParameterTypes.Length} parameter(s) not found");
-                return Domain.HostMethod(host);
+                return Domain.HostMethod(host, null, owner);
             }
             case HandleKind.MethodSpecification:
             {
@@ -192,6 +193,10 @@ internal sealed class LoadedModule
                 {
                     // Constraints a hot-fix stand-in cannot meet (struct state machines): the redirection takes the open method.
                     return Domain.HostMethod(mi, args);
+                }
+                catch (ArgumentException e)
+                {
+                    throw new ScriptRuntimeException($"the host generic method {mi.DeclaringType?.FullName}.{mi.Name} cannot be instantiated over {string.Join(", ", args.Select(a => a.FullName))}: {e.Message}");
                 }
             }
             default: throw new ScriptRuntimeException($"unexpected method token {handle.Kind}");

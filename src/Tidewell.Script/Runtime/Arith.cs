@@ -6,6 +6,10 @@ internal static class Arith
     private static bool IsFloat(SlotKind k) => k is SlotKind.R4 or SlotKind.R8;
 
     private static long L(in Slot s) => s.Bits;
+
+    // Reinterpretations: inside checked(...) a plain cast of a value with the top bit set would itself overflow.
+    private static uint U(int v) => unchecked((uint)v);
+    private static ulong U(long v) => unchecked((ulong)v);
     private static double D(in Slot s) => s.Kind is SlotKind.R4 or SlotKind.R8 ? s.R8 : s.Bits;
 
     private static SlotKind Wider(in Slot a, in Slot b)
@@ -65,11 +69,11 @@ internal static class Arith
                 Op.Or => x | y,
                 Op.Xor => x ^ y,
                 Op.AddOvf => checked(x + y),
-                Op.AddOvfUn => (int)checked((uint)x + (uint)y),
+                Op.AddOvfUn => (int)checked(U(x) + U(y)),
                 Op.SubOvf => checked(x - y),
-                Op.SubOvfUn => (int)checked((uint)x - (uint)y),
+                Op.SubOvfUn => (int)checked(U(x) - U(y)),
                 Op.MulOvf => checked(x * y),
-                Op.MulOvfUn => (int)checked((uint)x * (uint)y),
+                Op.MulOvfUn => (int)checked(U(x) * U(y)),
                 _ => throw new ScriptRuntimeException($"unexpected {op}"),
             };
             a.Bits = r;
@@ -90,11 +94,11 @@ internal static class Arith
             Op.Or => p | q,
             Op.Xor => p ^ q,
             Op.AddOvf => checked(p + q),
-            Op.AddOvfUn => (long)checked((ulong)p + (ulong)q),
+            Op.AddOvfUn => (long)checked(U(p) + U(q)),
             Op.SubOvf => checked(p - q),
-            Op.SubOvfUn => (long)checked((ulong)p - (ulong)q),
+            Op.SubOvfUn => (long)checked(U(p) - U(q)),
             Op.MulOvf => checked(p * q),
-            Op.MulOvfUn => (long)checked((ulong)p * (ulong)q),
+            Op.MulOvfUn => (long)checked(U(p) * U(q)),
             _ => throw new ScriptRuntimeException($"unexpected {op}"),
         };
         a.Bits = s;

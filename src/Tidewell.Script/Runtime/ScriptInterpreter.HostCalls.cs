@@ -25,6 +25,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>A host call through reflection, redirections aside (a redirection may wrap it).</summary>
     internal int CallHostReflective(HostSite site, int sp)
     {
+        if (IsMultiArrayMember(site)) return CallMultiArray(site, sp);
         int first = sp - site.StackArgs;
         if (site.IsDelegateCtor)
         {
@@ -59,8 +60,14 @@ public sealed partial class ScriptInterpreter
             if (self is HotFixInstance hi)
             {
                 if (TryHotFixReceiver(site, hi, first, ai, out int nsp)) return nsp;
-                self = hi.HostLink ?? throw new ScriptRuntimeException($"{site} called on a {hi.Type.FullName}, which has no host-side object");
+                self = hi.HostLink ?? (hi.Type.Category == TypeCategory.Enum ? EnumStandIns.Box(hi.Type, hi.Slots[0].Bits) : null) ?? throw new ScriptRuntimeException($"{site} called on a {hi.Type.FullName}, which has no host-side object");
             }
+        }
+        if (site.IsNewObj && site.Method.DeclaringType.NullableOf != null)
+        {
+            // new Nullable<S>(value) of a hot-fix struct: the value itself.
+            O[first] = ValueCopy.Of(O[first]);
+            return first + 1;
         }
         var ps = site.ParamTypes;
         var args = ps.Length == 0 ? [] : new object?[ps.Length];
@@ -90,6 +97,7 @@ public sealed partial class ScriptInterpreter
                 StoreRefValue(first, Slot.Obj, result);
             return first;
         }
+        else if (self is Array made && site.Host.Name == "GetType" && ArrayOps.RecordOf(made) is { } arrayRecord) result = arrayRecord.ReflectionType;
         else result = Domain.InvokeHost(site.Host, self, args);
 
         if (pointerAt >= 0 && pointeeIsObject && self != null && self.GetType().IsValueType && CanWriteThrough(pointerAt))
@@ -162,16 +170,22 @@ public sealed partial class ScriptInterpreter
                 hi.HostLink = link;
                 return true;
             }
-            throw new ScriptRuntimeException($"{hi.Type.FullName} derives from the host type {dt.FullName}, which has no cross-binding adaptor");
+            var baseArgs = new object?[site.ParamTypes.Length];
+            for (int i = 0; i < baseArgs.Length; i++) baseArgs[i] = SlotConversions.ToObject(S[ai + i], O[ai + i], site.ParamTypes[i]);
+            hi.HostLink = PlainHostBase.Create(hi, (ConstructorInfo)host, baseArgs);
+            return true;
         }
+        // Enum members other than GetType run on the enum's host stand-in.
+        if (hi.Type.Category == TypeCategory.Enum && host.Name != "GetType") return false;
         if (dt == typeof(object) || dt == typeof(ValueType) || dt == typeof(Enum))
         {
             object? result;
             switch (host.Name)
             {
-                case "ToString": result = Domain.DefaultToString(hi); break;
-                case "GetHashCode": result = Domain.DefaultHashCode(hi); break;
-                case "Equals": result = Domain.DefaultEquals(hi, O[ai]); break;
+                // A virtual call reached through a pointer (constrained. Nullable<S>): the hot-fix override if there is one.
+                case "ToString": result = site.Virtual ? Domain.InstanceToString(hi) : Domain.DefaultToString(hi); break;
+                case "GetHashCode": result = site.Virtual ? Domain.InstanceHashCode(hi) : Domain.DefaultHashCode(hi); break;
+                case "Equals": result = site.Virtual ? Domain.InstanceEquals(hi, O[ai], hostEquality: false) : Domain.DefaultEquals(hi, O[ai]); break;
                 case "GetType": result = hi.Type.ReflectionType; break;
                 case "MemberwiseClone": result = hi.Clone(); break;
                 case "Finalize": result = null; break;
@@ -200,12 +214,13 @@ public sealed partial class ScriptInterpreter
     private int NullableCall(HostSite site, int first, object? value, int pointerAt)
     {
         var under = Nullable.GetUnderlyingType(site.DeclaringType)!;
+        var hotFixUnder = site.Method.DeclaringType.NullableOf;
         int ai = first + 1;
         object? result;
         switch (site.Host.Name)
         {
             case ".ctor":
-                var v = SlotConversions.ToObject(S[ai], O[ai], under);
+                var v = hotFixUnder != null ? ValueCopy.Of(O[ai]) : SlotConversions.ToObject(S[ai], O[ai], under);
                 if (site.IsNewObj)
                 {
                     S[first] = Slot.Obj;
@@ -217,7 +232,8 @@ public sealed partial class ScriptInterpreter
             case "get_HasValue": result = value != null; break;
             case "get_Value": result = value ?? throw new InvalidOperationException("Nullable object must have a value."); break;
             case "GetValueOrDefault":
-                result = value ?? (site.ParamTypes.Length == 1 ? SlotConversions.ToObject(S[ai], O[ai], under) : Domain.Special.DefaultOf(under));
+                result = value ?? (site.ParamTypes.Length == 1 ? SlotConversions.ToObject(S[ai], O[ai], under)
+                    : hotFixUnder != null ? new HotFixInstance(hotFixUnder) : Domain.Special.DefaultOf(under));
                 break;
             case "ToString": result = value?.ToString() ?? ""; break;
             case "GetHashCode": result = value?.GetHashCode() ?? 0; break;

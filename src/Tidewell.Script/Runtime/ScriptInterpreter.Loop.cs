@@ -416,6 +416,8 @@ public sealed partial class ScriptInterpreter
                             break;
                         }
                         int tb = sp - site.StackArgs;
+                        // constrained. S callvirt Object::ToString (or a host interface member) on a hot-fix struct: its own override.
+                        if (site.Virtual && site.Constrained is { Storage: Storage.HotFixStruct } && Unsafe.Add(ref s0, tb).Kind >= SlotKind.StackRef) DerefThis(tb, site.Constrained);
                         if (site.HasThis && !site.IsNewObj && Unsafe.Add(ref s0, tb).Kind == SlotKind.Object && Unsafe.Add(ref o0, tb) is HotFixInstance hi && site.Virtual)
                         {
                             var target = hi.Type.ResolveVirtual(site.Method);

@@ -24,7 +24,11 @@ public sealed partial class ScriptInterpreter
                 ArrayOps.Load((Array)O[at]!, (int)p.Bits, out var sl, out var ob);
                 return (sl, ob);
             case SlotKind.HostRef:
-                return SlotOf(((HostLocation)O[at]!).Get());
+            {
+                // A hot-fix struct held in a host location is that location's storage: no copy (ldobj copies).
+                var held = ((HostLocation)O[at]!).Get();
+                return held is HotFixInstance ? (Slot.Obj, held) : SlotOf(held);
+            }
             case SlotKind.Object:
                 if (O[at] == null) throw new NullReferenceException();
                 return (Slot.Obj, O[at]);
@@ -131,6 +135,9 @@ public sealed partial class ScriptInterpreter
                 if (v.Kind == SlotKind.Object) return obj;
                 return SlotConversions.ToObject(v, obj, type.ClrType);
             case Storage.HotFixStruct:
+                var boxed = ValueCopy.Of(obj);
+                if (boxed is HotFixInstance b) b.IsBox = true;
+                return boxed;
             case Storage.HostStruct:
             case Storage.Inline:
                 return ValueCopy.Of(obj);

@@ -232,8 +232,7 @@ public sealed partial class ScriptInterpreter
             case Op.Sizeof:
             {
                 var t = (ScriptType)ins.R!;
-                if (t.IsHotFix && t.Storage == Storage.HotFixStruct) throw new ScriptRuntimeException($"sizeof a hot-fix struct ({t.FullName}) is not supported");
-                int size = (int)typeof(System.Runtime.CompilerServices.Unsafe).GetMethod("SizeOf")!.MakeGenericMethod(t.ClrType).Invoke(null, null)!;
+                int size = StructLayouts.SizeOf(t);
                 EnsureStack(sp + 1);
                 S[sp] = Slot.FromI4(size);
                 return sp + 1;

@@ -1,7 +1,7 @@
 namespace Tidewell.Script;
 
 /// <summary>An object of a hot-fix type. Its fields live in the domain's storage; <see cref="HostLink"/> is the host-side object that stands for it.</summary>
-public sealed class HotFixInstance : FieldStore
+public sealed class HotFixInstance : FieldStore, IComparable, IFormattable
 {
     public ScriptType Type { get; }
 
@@ -13,6 +13,9 @@ public sealed class HotFixInstance : FieldStore
         Type = type;
         type.InitializeFields(this);
     }
+
+    /// <summary>A boxed hot-fix struct: a reference, which host code holds and hands back without copying.</summary>
+    internal bool IsBox;
 
     /// <summary>A value copy, for hot-fix structs.</summary>
     internal HotFixInstance Clone()
@@ -54,6 +57,12 @@ public sealed class HotFixInstance : FieldStore
     public override string ToString() => Type.Domain.InstanceToString(this);
     public override bool Equals(object? obj) => Type.Domain.InstanceEquals(this, obj);
     public override int GetHashCode() => Type.Domain.InstanceHashCode(this);
+
+    /// <summary>Host sorting (Comparer of object) reaches a hot-fix CompareTo through this.</summary>
+    public int CompareTo(object? obj) => Type.Domain.InstanceCompare(this, obj);
+
+    /// <summary>Host formatting (string.Format, interpolation) reaches a hot-fix IFormattable, and formats hot-fix enums as enums.</summary>
+    public string ToString(string? format, IFormatProvider? formatProvider) => Type.Domain.InstanceFormat(this, format, formatProvider);
 }
 
 /// <summary>Copy semantics for values that live as objects: hot-fix structs and boxed host structs.</summary>
@@ -64,6 +73,6 @@ internal static class ValueCopy
         HotFixInstance { Type.IsValueType: true } s => s.Clone(),
         InlineElements e => e.Clone(),
         null => null,
-        _ => value.GetType().IsValueType ? System.Runtime.CompilerServices.RuntimeHelpers.GetObjectValue(value) : value,
+        _ => value.GetType().IsValueType ? HostStructCopies.Copy(value) : value,
     };
 }

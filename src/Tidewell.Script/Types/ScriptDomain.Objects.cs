@@ -20,8 +20,20 @@ public sealed partial class ScriptDomain
         return DefaultToString(hi);
     }
 
-    internal bool InstanceEquals(HotFixInstance hi, object? other)
+    private ScriptMethod? equatableEquals;
+
+    /// <summary>
+    /// Equality as host code asks for it. Host collections compare through EqualityComparer of object, where a native
+    /// T would use its IEquatable&lt;T&gt;: <paramref name="hostEquality"/> prefers that implementation, as they would.
+    /// </summary>
+    internal bool InstanceEquals(HotFixInstance hi, object? other, bool hostEquality = true)
     {
+        if (hostEquality && other is HotFixInstance o && ReferenceEquals(o.Type, hi.Type))
+        {
+            equatableEquals ??= HostMethod(typeof(IEquatable<object>).GetMethod(nameof(IEquatable<object>.Equals))!);
+            if (hi.Type.IsAssignableTo(equatableEquals.DeclaringType) && hi.Type.ResolveVirtual(equatableEquals) is { IsInterpreted: true } eq)
+                return (bool)Invoke(eq, hi, other)!;
+        }
         var m = hi.Type.ResolveVirtual(ObjectMethod(ref objectEquals, "Equals", typeof(object)));
         if (m is { IsInterpreted: true }) return (bool)Invoke(m, hi, other)!;
         return DefaultEquals(hi, other);
@@ -34,8 +46,34 @@ public sealed partial class ScriptDomain
         return DefaultHashCode(hi);
     }
 
+    private ScriptMethod? formattableToString;
+
+    internal string InstanceFormat(HotFixInstance hi, string? format, IFormatProvider? provider)
+    {
+        if (hi.Type.Category == TypeCategory.Enum) return ((IFormattable)EnumStandIns.Box(hi.Type, hi.Slots[0].Bits)).ToString(format, provider);
+        formattableToString ??= HostMethod(typeof(IFormattable).GetMethod(nameof(IFormattable.ToString))!);
+        if (hi.Type.IsAssignableTo(TypeOf(typeof(IFormattable))) && hi.Type.ResolveVirtual(formattableToString) is { IsInterpreted: true } m)
+            return (string?)Invoke(m, hi, format, provider) ?? "";
+        return InstanceToString(hi);
+    }
+
+    internal int InstanceCompare(HotFixInstance hi, object? other)
+    {
+        // IComparable<T> over a hot-fix T is IComparable<object> to the host; the non-generic one is the fallback.
+        for (var t = hi.Type; t is { IsHotFix: true }; t = t.BaseType)
+        foreach (var i in t.Interfaces)
+        {
+            var clr = i.HostClr;
+            if (clr == null || !(clr == typeof(IComparable) || (clr.IsGenericType && clr.GetGenericTypeDefinition() == typeof(IComparable<>)))) continue;
+            var m = hi.Type.ResolveVirtual(HostMethod(clr.GetMethod("CompareTo")!));
+            if (m is { IsInterpreted: true }) return (int)Invoke(m, hi, other)!;
+        }
+        if (hi.Type.Category == TypeCategory.Enum && other is HotFixInstance oe && ReferenceEquals(oe.Type, hi.Type)) return hi.Slots[0].Bits.CompareTo(oe.Slots[0].Bits);
+        throw new ArgumentException("At least one object must implement IComparable.");
+    }
+
     internal string DefaultToString(HotFixInstance hi)
-        => hi.Type.Category == TypeCategory.Enum ? EnumName(hi.Type, hi.Slots[0].Bits) : hi.Type.FullName;
+        => hi.Type.Category == TypeCategory.Enum ? EnumStandIns.Box(hi.Type, hi.Slots[0].Bits).ToString()! : hi.Type.FullName;
 
     internal bool DefaultEquals(HotFixInstance hi, object? other)
     {
@@ -57,23 +95,6 @@ public sealed partial class ScriptDomain
         for (int i = 0; i < hi.Slots.Length; i++)
             h.Add(hi.Slots[i].Kind >= SlotKind.Object ? hi.Objects[i]?.GetHashCode() ?? 0 : (hi.Slots[i].Kind == SlotKind.Inline ? HashCode.Combine(hi.Slots[i].Bits, hi.Slots[i].Extra) : hi.Slots[i].Bits.GetHashCode()));
         return h.ToHashCode();
-    }
-
-    /// <summary>The name of an enum value, or its flags joined by ", ", or the number.</summary>
-    internal static string EnumName(ScriptType type, long value)
-    {
-        var names = type.EnumValues;
-        foreach (var (n, v) in names)
-            if (v == value) return n;
-        if (type.IsFlagsEnum && value != 0)
-        {
-            var parts = new List<string>();
-            long rest = value;
-            foreach (var (n, v) in names.OrderByDescending(p => p.Value))
-                if (v != 0 && (rest & v) == v) { parts.Insert(0, n); rest &= ~v; }
-            if (rest == 0) return string.Join(", ", parts);
-        }
-        return value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
@@ -99,7 +120,9 @@ public sealed partial class ScriptType
     internal bool IsByRefRecord => clr is { IsByRef: true };
 
     /// <summary>The System.Type that hot-fix code sees for this type (typeof, GetType()).</summary>
-    public Type ReflectionType => clr ?? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixRuntimeType(this), null) ?? reflectionType!;
+    public Type ReflectionType => clr == null ? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixRuntimeType(this), null) ?? reflectionType!
+        : IsArray && Element is { HasHotFixElement: true } ? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixArrayRuntimeType(this), null) ?? reflectionType!
+        : NullableOf != null ? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixNullableRuntimeType(this), null) ?? reflectionType! : clr;
 
     internal (string Name, long Value)[] EnumValues
     {
@@ -156,8 +179,85 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
 {
     public ScriptType Record { get; } = type;
     public override string Name => Record.Name;
-    public override string? FullName => Record.FullName;
-    public override string? Namespace => Record.FullName.Contains('.') ? Record.FullName[..Record.FullName.LastIndexOf('.')] : null;
+    // As the CLR writes them: generic arguments assembly-qualified, and no full name while parameters are open.
+    public override string? FullName => Record.Definition == null ? Record.FullName
+        : Record.TypeArgs.Any(a => a.ReflectionType.FullName == null) ? null
+        : Record.Definition.FullName + "[" + string.Join(",", Record.TypeArgs.Select(a => "[" + a.ReflectionType.AssemblyQualifiedName + "]")) + "]";
+    public override string? AssemblyQualifiedName => FullName is { } full ? full + ", " + Record.Module!.Reader.GetAssemblyDefinition().GetAssemblyName().FullName : null;
+    public override string? Namespace
+    {
+        get
+        {
+            // A nested type has its outermost type's namespace; the global namespace is null.
+            var reader = Record.Module!.Reader;
+            var def = reader.GetTypeDefinition(Record.Handle);
+            while (!def.GetDeclaringType().IsNil) def = reader.GetTypeDefinition(def.GetDeclaringType());
+            var ns = reader.GetString(def.Namespace);
+            return ns.Length == 0 ? null : ns;
+        }
+    }
+
+    public override Type? DeclaringType
+    {
+        get
+        {
+            var outer = Record.Module!.Reader.GetTypeDefinition(Record.Handle).GetDeclaringType();
+            return outer.IsNil ? null : Record.Module.TypeDef(outer).ReflectionType;
+        }
+    }
+
+    protected override TypeAttributes GetAttributeFlagsImpl() => Record.Module!.Reader.GetTypeDefinition(Record.Handle).Attributes;
+
+    public override bool IsAssignableFrom(Type? c) => c switch
+    {
+        HotFixRuntimeType h => h.Record.IsAssignableTo(Record),
+        null => false,
+        _ => ReferenceEquals(c, this),
+    };
+
+    public override bool IsSubclassOf(Type c) => !ReferenceEquals(c, this) && (c == typeof(object) || (BaseType is { } b && (ReferenceEquals(b, c) || b.IsSubclassOf(c))));
+    public override bool IsInstanceOfType(object? o) => Record.IsInstance(SlotConversions.FromHost(o));
+
+    public override Type[] GetInterfaces()
+    {
+        var all = new List<Type>();
+        for (var t = Record; t != null; t = t.BaseType)
+        {
+            if (!t.IsHotFix) { all.AddRange(t.HostClr!.GetInterfaces()); break; }
+            foreach (var i in t.Interfaces) all.Add(i.ReflectionType);
+        }
+        return all.Distinct().ToArray();
+    }
+
+    // Members and attributes live in the module, not on the object stand-in this type delegates to: refuse rather than answer for object.
+    private NotSupportedException NoMembers() => new($"reflection over the members and attributes of the hot-fix type {Record.FullName} is not supported inside the domain");
+    public override MethodInfo[] GetMethods(BindingFlags bindingAttr) => throw NoMembers();
+    protected override MethodInfo? GetMethodImpl(string name, BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[]? types, ParameterModifier[]? modifiers) => throw NoMembers();
+    public override FieldInfo[] GetFields(BindingFlags bindingAttr) => throw NoMembers();
+    public override FieldInfo? GetField(string name, BindingFlags bindingAttr) => throw NoMembers();
+    public override PropertyInfo[] GetProperties(BindingFlags bindingAttr) => throw NoMembers();
+    protected override PropertyInfo? GetPropertyImpl(string name, BindingFlags bindingAttr, Binder? binder, Type? returnType, Type[]? types, ParameterModifier[]? modifiers) => throw NoMembers();
+    public override EventInfo[] GetEvents(BindingFlags bindingAttr) => throw NoMembers();
+    public override EventInfo? GetEvent(string name, BindingFlags bindingAttr) => throw NoMembers();
+    public override ConstructorInfo[] GetConstructors(BindingFlags bindingAttr) => throw NoMembers();
+    protected override ConstructorInfo? GetConstructorImpl(BindingFlags bindingAttr, Binder? binder, CallingConventions callConvention, Type[] types, ParameterModifier[]? modifiers) => throw NoMembers();
+    public override MemberInfo[] GetMembers(BindingFlags bindingAttr) => throw NoMembers();
+    public override MemberInfo[] GetMember(string name, MemberTypes type, BindingFlags bindingAttr) => throw NoMembers();
+    public override Type[] GetNestedTypes(BindingFlags bindingAttr) => throw NoMembers();
+    public override Type? GetNestedType(string name, BindingFlags bindingAttr) => throw NoMembers();
+    public override object[] GetCustomAttributes(bool inherit) => throw NoMembers();
+    public override object[] GetCustomAttributes(Type attributeType, bool inherit) => throw NoMembers();
+    public override bool IsDefined(Type attributeType, bool inherit) => throw NoMembers();
+
+    public override Type[] GetGenericArguments() => Record.TypeArgs.Length > 0 ? Record.TypeArgs.Select(a => a.ReflectionType).ToArray() : [];
+    public override Type GetGenericTypeDefinition() => Record.Definition?.ReflectionType ?? (Record.IsGenericDefinition ? this : throw new InvalidOperationException("This operation is only valid on generic types."));
+    public override bool IsGenericType => Record.GenericArity > 0;
+    public override bool IsGenericTypeDefinition => Record.IsGenericDefinition;
+    public override bool ContainsGenericParameters => Record.IsGenericDefinition;
+    protected override bool IsArrayImpl() => false;
+    protected override bool IsByRefImpl() => false;
+    protected override bool IsPointerImpl() => false;
+    protected override bool IsPrimitiveImpl() => false;
     public override Type? BaseType => Record.BaseType?.ReflectionType;
     public override Type UnderlyingSystemType => this;
     public override string ToString() => Record.FullName;
@@ -166,4 +266,37 @@ internal sealed class HotFixRuntimeType(ScriptType type) : TypeDelegator(typeof(
     public override int GetHashCode() => Record.Id;
     protected override bool IsValueTypeImpl() => Record.IsValueType;
     public override bool IsEnum => Record.Category == TypeCategory.Enum;
+}
+
+/// <summary>The System.Type of an array of a hot-fix type: named after its element, identity per record.</summary>
+internal sealed class HotFixArrayRuntimeType(ScriptType type) : TypeDelegator(type.HostClr!)
+{
+    public ScriptType Record { get; } = type;
+    public override string Name => Record.Name;
+    public override string? FullName => Record.FullName;
+    public override string? Namespace => Record.Element!.ReflectionType.Namespace;
+    public override Type? GetElementType() => Record.Element!.ReflectionType;
+    public override Type UnderlyingSystemType => this;
+    public override string ToString() => Record.FullName;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => Record.Id;
+}
+
+/// <summary>The System.Type of Nullable over a hot-fix struct: Nullable`1 of that struct, not of the marker it is looked up on.</summary>
+internal sealed class HotFixNullableRuntimeType(ScriptType type) : TypeDelegator(type.HostClr!)
+{
+    public ScriptType Record { get; } = type;
+    public override string? FullName => Record.NullableOf!.ReflectionType.AssemblyQualifiedName is { } arg ? "System.Nullable`1[[" + arg + "]]" : null;
+    public override string? AssemblyQualifiedName => FullName is { } full ? full + ", " + typeof(Nullable<>).Assembly.FullName : null;
+    public override Type[] GetGenericArguments() => [Record.NullableOf!.ReflectionType];
+    public override Type GetGenericTypeDefinition() => typeof(Nullable<>);
+    public override bool IsGenericType => true;
+    public override bool IsConstructedGenericType => true;
+    public override bool IsGenericTypeDefinition => false;
+    public override Type UnderlyingSystemType => this;
+    public override string ToString() => FullName ?? Name;
+    public override bool Equals(object? o) => ReferenceEquals(this, o);
+    public override bool Equals(Type? o) => ReferenceEquals(this, o);
+    public override int GetHashCode() => Record.Id;
 }

@@ -73,7 +73,7 @@ public sealed class ScriptMethod
     /// <summary>Whether the method returns a value (not void).</summary>
     public bool ReturnsValue => ReturnType != null;
 
-    /// <summary>The CLR types that host code passes for the parameters (object for hot-fix classes, the underlying type for hot-fix enums).</summary>
+    /// <summary>The CLR types that host code passes for the parameters (object for hot-fix classes and structs, a stand-in enum type for hot-fix enums).</summary>
     public Type[] ParameterClrTypes() => ParamTypes.Select(p => p.ClrType).ToArray();
 
     internal GenericContext Context => new(DeclaringType.TypeArgs, MethodArgs);
@@ -87,12 +87,24 @@ public sealed class ScriptMethod
     private ScriptType[] ResolveParamTypes()
     {
         if (Host != null)
-            return Host.GetParameters().Select(p => DeclaringType.Domain.TypeOf(p.ParameterType)).ToArray();
+            return Host.GetParameters().Select(p => HostTypeOf(p.ParameterType)).ToArray();
         var module = DeclaringType.Module!;
         return signature.ParameterTypes.Select(s => module.ResolveType(s, Context)).ToArray();
     }
 
     internal MethodSignature<Shape> Signature => signature;
+
+    /// <summary>A host parameter or return type, with the marker of a Nullable over a hot-fix struct read as that struct.</summary>
+    private ScriptType HostTypeOf(Type t)
+    {
+        if (DeclaringType.IsUnconstructed && t.IsGenericParameter && t.DeclaringMethod == null) return DeclaringType.TypeArgs[t.GenericParameterPosition];
+        if (DeclaringType.NullableOf is { } under)
+        {
+            if (t == typeof(HotFixValue)) return under;
+            if (t == typeof(Nullable<HotFixValue>)) return DeclaringType;
+        }
+        return DeclaringType.Domain.TypeOf(t);
+    }
 
     /// <summary>The return type, or null for void.</summary>
     internal ScriptType? ReturnType
@@ -104,7 +116,7 @@ public sealed class ScriptMethod
             if (Host != null)
             {
                 var rt = Host is MethodInfo mi ? mi.ReturnType : typeof(void);
-                resolved = rt == typeof(void) ? null : DeclaringType.Domain.TypeOf(rt);
+                resolved = rt == typeof(void) ? null : HostTypeOf(rt);
             }
             else if (!(signature.ReturnType.Kind == ShapeKind.Primitive && signature.ReturnType.Primitive == PrimitiveTypeCode.Void))
                 resolved = DeclaringType.Module!.ResolveType(signature.ReturnType, Context);

@@ -46,11 +46,6 @@ public sealed partial class ScriptType
         else if (baseClr == typeof(MulticastDelegate)) category = TypeCategory.Delegate;
         else category = TypeCategory.Class;
 
-        var ifaces = new List<ScriptType>();
-        foreach (var ih in def.GetInterfaceImplementations())
-            ifaces.Add(Module.ResolveType(reader.GetInterfaceImplementation(ih).Interface, Context));
-        interfaces = ifaces.ToArray();
-
         switch (category)
         {
             case TypeCategory.Enum:
@@ -60,7 +55,7 @@ public sealed partial class ScriptType
                     if ((f.Attributes & System.Reflection.FieldAttributes.Static) != 0) continue;
                     var ft = Module.ResolveType(f.DecodeSignature(ShapeProvider.Instance, null), Context);
                     storage = ft.Storage;
-                    clrStandIn = ft.ClrType;
+                    clrStandIn = EnumStandIns.Create(this, ft.ClrType);
                 }
                 break;
             case TypeCategory.Struct:
@@ -78,6 +73,12 @@ public sealed partial class ScriptType
                 clrStandIn = typeof(object);
                 break;
         }
+
+        // After the stand-in is known: an interface over this type itself (IEquatable<T>) instantiates with it.
+        var ifaces = new List<ScriptType>();
+        foreach (var ih in def.GetInterfaceImplementations())
+            ifaces.Add(Module.ResolveType(reader.GetInterfaceImplementation(ih).Interface, Context));
+        interfaces = ifaces.ToArray();
     }
 
     internal ScriptType[] Interfaces
@@ -178,8 +179,16 @@ public sealed partial class ScriptType
     private volatile bool staticsInitialised;
     private bool staticsInitialising;
 
+    private bool overlapChecked;
+
     internal void InitializeFields(HotFixInstance instance)
     {
+        if (!overlapChecked && Category == TypeCategory.Struct)
+        {
+            if (StructLayouts.Overlap(this) is var (a, b))
+                throw new ScriptRuntimeException($"{FullName} lays its fields {a} and {b} over each other (explicit layout): the interpreter keeps fields apart and cannot alias them");
+            overlapChecked = true;
+        }
         var fields = InstanceFieldsAll;
         for (int i = 0; i < fields.Length; i++)
         {

@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.Metadata;
 
 namespace Tidewell.Script;
 
@@ -110,7 +111,7 @@ public sealed partial class ScriptType
         {
             if (!t.IsHotFix)
             {
-                if (decl.IsInterpreted) return decl.IsAbstract ? null : decl;
+                if (decl.IsInterpreted) return MostSpecificDefault(decl, open) ?? (decl.IsAbstract ? null : decl);
                 if (t.HostClr == null || decl.DeclaringType.HostClr == null) return decl;
                 if (!decl.DeclaringType.HostClr.IsAssignableFrom(t.HostClr)) return decl.IsAbstract ? null : decl;
                 return Domain.ResolveHostOverride(t.HostClr, decl);
@@ -118,28 +119,79 @@ public sealed partial class ScriptType
             foreach (var (body, d) in t.MethodImpls)
                 if (ReferenceEquals(d, open) || ReferenceEquals(d, decl) || (d.GenericMethodDefinition != null && ReferenceEquals(d.GenericMethodDefinition, open)))
                     return Instantiated(body, decl);
-            foreach (var m in t.Methods)
-            {
-                if (!m.IsVirtual || m.IsStatic || m.Name != decl.Name || m.ParameterCount != decl.ParameterCount) continue;
-                if (m.GenericArity != open.GenericArity) continue;
-                if (ReferenceEquals(m, open)) return Instantiated(m, decl);
-                if (m.GenericArity > 0 || SameParameters(m, open)) return Instantiated(m, decl);
-            }
+            // Exact parameter types first: Equals(object) over Equals(T) for object.Equals.
+            for (int pass = 0; pass < 2; pass++)
+                foreach (var m in t.Methods)
+                {
+                    if (!m.IsVirtual || m.IsStatic || m.Name != decl.Name || m.ParameterCount != decl.ParameterCount) continue;
+                    if (m.GenericArity != open.GenericArity) continue;
+                    if (ReferenceEquals(m, open)) return Instantiated(m, decl);
+                    // The loose pass is for host generics over hot-fix types (IComparer<object> standing for IComparer<Item>).
+                    if (pass == 1 && open.DeclaringType.HostClr is not { IsGenericType: true }) continue;
+                    if (m.GenericArity > 0 || SameParameters(m, open, exact: pass == 0)) return Instantiated(m, decl);
+                }
         }
-        return decl.IsAbstract ? null : decl;
+        return MostSpecificDefault(decl, open) ?? (decl.IsAbstract ? null : decl);
+    }
+
+    /// <summary>The implementation of a static virtual interface member on this type (a constrained call): explicit, implicit, or the interface's default.</summary>
+    internal ScriptMethod ResolveStaticVirtual(ScriptMethod decl)
+    {
+        var open = decl.GenericMethodDefinition ?? decl;
+        if (!IsHotFix)
+        {
+            if (decl.IsInterpreted || decl.Host is not MethodInfo hm || HostClr == null) return decl;
+            var iface = hm.DeclaringType!;
+            if (!iface.IsAssignableFrom(HostClr)) return decl;
+            var map = HostClr.GetInterfaceMap(iface);
+            for (int i = 0; i < map.InterfaceMethods.Length; i++)
+                if (map.InterfaceMethods[i].MetadataToken == hm.MetadataToken && map.TargetMethods[i] is { } target)
+                    return Domain.HostMethod(hm.IsGenericMethod ? target.MakeGenericMethod(hm.GetGenericArguments()) : target, decl.MethodArgs.Length > 0 ? decl.MethodArgs : null);
+            return decl;
+        }
+        for (var t = this; t is { IsHotFix: true }; t = t.BaseType)
+        {
+            foreach (var (body, d) in t.MethodImpls)
+                if (ReferenceEquals(d, open) || ReferenceEquals(d, decl)) return Instantiated(body, decl);
+            foreach (var m in t.Methods)
+                if (m.IsStatic && m.Name == decl.Name && m.ParameterCount == decl.ParameterCount && m.GenericArity == open.GenericArity && SameParameters(m, open, exact: false))
+                    return Instantiated(m, decl);
+        }
+        return MostSpecificDefault(decl, open) ?? decl;
+    }
+
+    /// <summary>A default implementation of an interface member in a derived interface (an explicit override there): the most specific one.</summary>
+    private ScriptMethod? MostSpecificDefault(ScriptMethod decl, ScriptMethod open)
+    {
+        if (!decl.DeclaringType.IsHotFix || !decl.DeclaringType.IsInterface) return null;
+        ScriptType? bestOwner = null;
+        ScriptMethod? best = null;
+        for (var t = this; t is { IsHotFix: true }; t = t.BaseType)
+            foreach (var i in t.Interfaces)
+            {
+                if (!i.IsHotFix || ReferenceEquals(i, decl.DeclaringType)) continue;
+                foreach (var (body, d) in i.MethodImpls)
+                {
+                    if (!ReferenceEquals(d, open) && !ReferenceEquals(d, decl)) continue;
+                    if (body.IsAbstract) continue;
+                    if (bestOwner == null || i.IsAssignableTo(bestOwner)) { bestOwner = i; best = Instantiated(body, decl); }
+                }
+            }
+        return best;
     }
 
     private static ScriptMethod Instantiated(ScriptMethod found, ScriptMethod decl)
         => decl.MethodArgs.Length > 0 ? found.MakeGeneric(decl.MethodArgs) : found;
 
-    private static bool SameParameters(ScriptMethod a, ScriptMethod b)
+    private static bool SameParameters(ScriptMethod a, ScriptMethod b, bool exact)
     {
         var pa = a.ParamTypes;
         var pb = b.ParamTypes;
         for (int i = 0; i < pa.Length; i++)
         {
             if (ReferenceEquals(pa[i], pb[i])) continue;
-            if ((!pa[i].IsHotFix || !pb[i].IsHotFix) && pa[i].ClrType == pb[i].ClrType) continue;
+            // A host generic over hot-fix types declares its parameters as their stand-ins (object).
+            if ((exact ? !pa[i].IsHotFix && !pb[i].IsHotFix : !pa[i].IsHotFix || !pb[i].IsHotFix) && pa[i].ClrType == pb[i].ClrType) continue;
             return false;
         }
         return true;

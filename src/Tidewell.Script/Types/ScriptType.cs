@@ -3,6 +3,9 @@ using System.Reflection.Metadata;
 
 namespace Tidewell.Script;
 
+/// <summary>Stands for a hot-fix struct where a host generic needs a value type to look members up (Nullable); never holds data.</summary>
+internal struct HotFixValue;
+
 internal enum TypeCategory : byte { Class, Struct, Enum, Interface, Delegate }
 
 /// <summary>How values of a type are held in slots and fields.</summary>
@@ -28,19 +31,46 @@ public sealed partial class ScriptType
     public string Name { get; }
     public bool IsHotFix => Module != null;
 
-    internal ScriptType(ScriptDomain domain, Type clrType, ScriptType? element = null)
+    internal ScriptType(ScriptDomain domain, Type clrType, ScriptType? element = null, string suffix = "[]")
     {
         Domain = domain;
         clr = clrType;
         Element = element;
         TypeArgs = [];
-        FullName = element is { IsHotFix: true } ? element.FullName + "[]" : clrType.FullName ?? clrType.Name;
-        Name = element is { IsHotFix: true } ? element.Name + "[]" : clrType.Name;
+        bool named = element is { HasHotFixElement: true } && !clrType.IsByRef && !clrType.IsPointer || element is { IsHotFix: true };
+        FullName = named ? element!.FullName + (clrType.IsByRef ? "&" : suffix) : clrType.FullName ?? clrType.Name;
+        Name = named ? element!.Name + (clrType.IsByRef ? "&" : suffix) : clrType.Name;
         storage = StorageOf(clrType);
         category = clrType.IsEnum ? TypeCategory.Enum : clrType.IsInterface ? TypeCategory.Interface
             : clrType.IsValueType ? TypeCategory.Struct : typeof(Delegate).IsAssignableFrom(clrType) ? TypeCategory.Delegate : TypeCategory.Class;
         layoutDone = true;
     }
+
+    /// <summary>Nullable of a hot-fix struct: members looked up on the marker instantiation, values null or the struct itself.</summary>
+    internal ScriptType(ScriptDomain domain, ScriptType underlying)
+        : this(domain, typeof(Nullable<HotFixValue>))
+    {
+        NullableOf = underlying;
+        FullName = "System.Nullable`1[[" + underlying.FullName + "]]";
+    }
+
+    /// <summary>The hot-fix struct of a Nullable record over one (see the constructor above).</summary>
+    internal readonly ScriptType? NullableOf;
+
+    /// <summary>
+    /// A host generic whose constraints the hot-fix arguments' stand-ins cannot meet (IParsable&lt;TSelf&gt; over a
+    /// hot-fix struct): members are looked up on the open definition and read in terms of <see cref="TypeArgs"/>.
+    /// </summary>
+    internal ScriptType(ScriptDomain domain, Type openDefinition, ScriptType[] typeArgs)
+        : this(domain, openDefinition)
+    {
+        TypeArgs = typeArgs;
+        IsUnconstructed = true;
+        string args = string.Join(",", typeArgs.Select(a => "[" + a.FullName + "]"));
+        FullName = (openDefinition.FullName ?? openDefinition.Name) + "[" + args + "]";
+    }
+
+    internal readonly bool IsUnconstructed;
 
     internal ScriptType(ScriptDomain domain, LoadedModule module, TypeDefinitionHandle handle, string fullName, string name,
         ScriptType? definition, ScriptType[] typeArgs)
@@ -71,6 +101,7 @@ public sealed partial class ScriptType
     {
         get
         {
+            if (NullableOf != null || IsUnconstructed) return typeof(object);
             if (clr != null) return clr;
             EnsureLayout();
             return clrStandIn!;
@@ -118,6 +149,9 @@ public sealed partial class ScriptType
     internal bool IsValueType => Category is TypeCategory.Struct or TypeCategory.Enum;
     internal bool IsInterface => Category == TypeCategory.Interface;
     internal bool IsArray => clr is { IsArray: true };
+
+    /// <summary>A hot-fix type, or an array (of arrays) of one.</summary>
+    internal bool HasHotFixElement => IsHotFix || (IsArray && Element is { HasHotFixElement: true });
     internal bool IsGenericDefinition => IsHotFix && Definition == null && GenericArity > 0;
     internal int GenericArity => Module == null ? 0 : Module.Reader.GetTypeDefinition(Handle).GetGenericParameters().Count;
 
@@ -188,8 +222,15 @@ public sealed partial class ScriptType
             // A hot-fix enum boxed by host code is its underlying primitive; a hot-fix delegate is its host stand-in.
             return Category is TypeCategory.Enum or TypeCategory.Delegate && ClrType.IsInstanceOfType(value) && (Category != TypeCategory.Enum || value.GetType() == ClrType);
         }
-        if (Element is { IsHotFix: true } && value is Array arr)
+        if (NullableOf != null) return NullableOf.IsInstance(value);
+        if (IsUnconstructed) return value is HotFixInstance hu && hu.Type.IsAssignableTo(this);
+        if (Element is { HasHotFixElement: true } && value is Array arr)
+        {
+            // Arrays made by the domain know their element record (covariant for class elements, as in the CLR).
+            if (ArrayOps.RecordOf(arr) is { } made)
+                return ReferenceEquals(made, this) || (made.Element!.Storage == Storage.Object && made.ClrType == clr && made.Element.IsAssignableTo(Element));
             return arr.GetType() == clr;
+        }
         return clr!.IsInstanceOfType(value);
     }
 }

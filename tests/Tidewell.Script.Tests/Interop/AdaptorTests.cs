@@ -78,11 +78,12 @@ public sealed class AdaptorTests
         => Assert.Equal("5,2,1", Load().Run("Entry", "Sorted"));
 
     [Fact]
-    public void WithoutAnAdaptorDerivingFromAHostClassIsRefused()
+    public void WithoutAnAdaptorOverridingAHostClassIsRefusedNamingTheAdaptorToRegister()
     {
         var d = InteropModules.Load(Source);
         var e = Assert.Throws<ScriptException>(() => d.Run("Entry", "ThroughHost", 3));
-        Assert.Contains("no cross-binding adaptor", e.Message);
+        Assert.Contains("overrides Score", e.Message);
+        Assert.Contains("register a cross-binding adaptor for Tidewell.Script.Tests.Interop.Host.Scorer", e.Message);
     }
 
     [Fact]

@@ -32,9 +32,9 @@ public static class Differential
         return data;
     }
 
-    public static void Check(string group, string entry, bool release)
+    public static void Check(string group, string entry, bool release, Microsoft.CodeAnalysis.CSharp.LanguageVersion version = ModuleCompiler.DefaultVersion)
     {
-        var module = ModuleCompiler.Compile(Source(group), release, group);
+        var module = ModuleCompiler.Compile(Source(group), release, group, version);
         string expected = RunNative(module, entry);
         string actual = RunInterpreted(module, entry);
         Assert.Equal(expected, actual);

@@ -140,7 +140,7 @@ public sealed class HotFixJsonModel : IJsonTypeModel
         if (m.Getter is { } g) return domain.Invoke(g, hi);
         var f = m.Field!;
         var t = f.FieldType;
-        // A hot-fix enum reads as its number (ClrType is the underlying type): its wire value.
+        // A hot-fix enum reads as a value of its stand-in enum type; the writer takes its number, the wire value.
         return SlotConversions.ToObject(hi.Slots[f.Index], hi.Objects[f.Index], t.ClrType.IsValueType ? t.ClrType : typeof(object));
     }
 
