@@ -292,7 +292,7 @@ public sealed partial class ScriptInterpreter
                     case Op.CallVirt:
                     {
                         var site = Unsafe.As<VirtualSite>(ins.R)!;
-                        int tb = sp - site.Method.ArgCount;
+                        int tb = sp - site.ArgCount;
                         if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
                         {
                             SaveState(pc, sp);
@@ -407,6 +407,16 @@ public sealed partial class ScriptInterpreter
                         var site = Unsafe.As<HostSite>(ins.R)!;
                         SaveState(pc, sp);
                         Top = sp;
+                        // A redirected member no hot-fix override can take: straight to its routine.
+                        if (site.Redirect != null && !site.IsDelegateInvoke && (!site.HasThis || site.IsNewObj || !site.Virtual))
+                        {
+                            CurrentSite = site;
+                            sp = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            pc++;
+                            break;
+                        }
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
                         {
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
@@ -1676,6 +1686,18 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = (int)v.Bits + (int)(ins.B >> 32);
                         v.Kind = SlotKind.I4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.LdfldCopyS:
+                    {
+                        int at = bp + (ins.A >> 16);
+                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
+                        ref Slot v = ref store.Slots[k];
+                        Unsafe.Add(ref s0, dst) = v;
+                        if (v.Kind >= SlotKind.Object) Unsafe.Add(ref o0, dst) = ValueCopy.Of(store.Objects[k]);
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
