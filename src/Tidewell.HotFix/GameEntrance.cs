@@ -15,5 +15,6 @@ public static class GameEntrance
     public static void GameStart()
     {
         Log.Info("GameStart: 游戏开始");
+        GameFlow.Begin();
     }
 }

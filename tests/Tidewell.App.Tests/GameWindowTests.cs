@@ -28,7 +28,8 @@ public sealed class GameWindowTests : IDisposable
         string png = Path.Combine(folder, "sub", "headless.png");
         var noDisplay = new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null };
 
-        var (code, _, stderr) = GameProcess.Run(noDisplay, "--headless", "--frames", "5", "--screenshot", png);
+        // Two seconds: the module signs in and opens the demo scene.
+        var (code, _, stderr) = GameProcess.Run(noDisplay, "--headless", "--frames", "60", "--screenshot", png);
 
         Assert.True(code == 0, stderr);
         Assert.True(PngReader.DistinctColours(PngReader.Read(png).Rgba) > 5);

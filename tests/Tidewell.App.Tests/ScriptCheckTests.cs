@@ -31,10 +31,10 @@ public sealed class ScriptCheckTests : IDisposable
             public class Slow : WaitInstruction { }
             public static class Uses
             {
-                static void Exited(bool done) { }
+                static void Restored(RestorePassResultInfo info) { }
                 public static void Run()
                 {
-                    Pellar.Instance.platformExitGame(Exited);
+                    Pellar.Instance.StartRestorePassAsync(Restored);
                     new List<string>().FindAll(s => s.Length > 1);
                     new List<int>().FindAll(i => i > 1);
                 }
@@ -44,7 +44,7 @@ public sealed class ScriptCheckTests : IDisposable
         Assert.Equal(CommandLineApp.Failure, code);
         string[] errors = output.Split('\n').Where(l => l.Contains(": error TW")).ToArray();
         Assert.Equal(3, errors.Length);
-        Assert.Contains(errors, e => e.Contains("System.Action<bool>") && e.Contains("d => d.DelegateManager.RegisterAction<bool>()"));
+        Assert.Contains(errors, e => e.Contains("System.Action<Tidewell.Shell.RestorePassResultInfo>") && e.Contains("d => d.DelegateManager.RegisterAction<Tidewell.Shell.RestorePassResultInfo>()"));
         Assert.Contains(errors, e => e.Contains("System.Predicate<string>")
             && e.Contains("d => d.DelegateManager.RegisterFunction<string, bool>() and d => d.DelegateManager.RegisterConvertor<System.Predicate<string>>()"));
         Assert.Contains(errors, e => e.Contains("Tidewell.Engine.WaitInstruction") && e.Contains("RegisterAdaptor"));

@@ -1,6 +1,6 @@
 namespace Tidewell.Script.Tests;
 
-/// <summary>Unverifiable code in a module reaches only memory the module holds: stackalloc pointers are bounds-checked, other pointer forms are refused.</summary>
+/// <summary>Unverifiable code in a module reaches only memory the module holds: stackalloc pointers are bounds-checked, other pointer forms (and writable reinterpreted spans) are refused.</summary>
 public sealed class PointerSafetyTests
 {
     private const string Source = """
@@ -13,6 +13,7 @@ public sealed class PointerSafetyTests
             public static unsafe long AddressAsNumber() { int* p = stackalloc int[2]; return (long)p; }
             public static unsafe int FixedPointerMoved() { int[] a = { 1, 2, 3 }; fixed (int* p = a) { return *(p + 2); } }
             public static unsafe int FunctionPointer() { delegate*<int, int> f = &Twice; return f(3); }
+            public static int WritableReinterpretedSpan() { System.Span<int> s = new int[2]; var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(s); bytes[0] = 1; return s[0]; }
             public static int HugeStackalloc() { System.Span<byte> s = stackalloc byte[int.MaxValue / 2]; return s.Length; }
             public static unsafe int InsideTheBuffer() { long* p = stackalloc long[3]; p[2] = 5; *(int*)p = 2; return (int)(p[2] + p[0]) + (int)(&p[2] - p); }
             private static int Twice(int x) => x * 2;
@@ -28,6 +29,7 @@ public sealed class PointerSafetyTests
     [InlineData("FixedPointerMoved", "only pointers into a stackalloc buffer may move")]
     [InlineData("FunctionPointer", "calli")]
     [InlineData("HugeStackalloc", "larger than a frame may take")]
+    [InlineData("WritableReinterpretedSpan", "reinterpreting a span's memory is not supported")]
     public void PointerFormsThatWouldLeaveTheModulesMemoryAreRefusedNamingTheMethod(string method, string reason)
     {
         foreach (bool release in new[] { false, true })

@@ -19,13 +19,14 @@ public static class FaultRuns
         int first = Option(args, "--first", 1);
         int faults = what switch
         {
-            "modules" => Groups.Sum(g => RunModule(g, ModuleCompiler.Compile(File.ReadAllText(CorpusPath(g)), true, g).Image, "Corpus", first, count)),
+            "modules" => Groups.Where(g => Text(args, "--group") is not { } only || only == g).Sum(g => RunModule(g, ModuleCompiler.Compile(File.ReadAllText(CorpusPath(g)), true, g).Image, "Corpus", first, count)),
+            "install" => BigInstallRun.Run(Option(args, "--megabytes", 500), first),
             "sample" => RunModule("sample module", File.ReadAllBytes(Path.Combine(RepoRoot(), "Assets/Tidewell/bundle/dll/hotfix.dll.bytes")), null, first, count),
             _ => -1,
         };
         if (faults < 0)
         {
-            Console.Error.WriteLine("usage: faults [modules|sample] [--count N] [--first SEED]");
+            Console.Error.WriteLine("usage: faults [modules [--group NAME]|sample] [--count N] [--first SEED] | faults install [--megabytes N] [--first SEED]");
             return 2;
         }
         return faults == 0 ? 0 : 1;
@@ -50,6 +51,12 @@ public static class FaultRuns
         Console.WriteLine($"{name} ({image.Length} bytes): {count} mutants in {clock.Elapsed.TotalSeconds:0.0} s: "
                           + string.Join(", ", counts.OrderBy(kv => kv.Key).Select(kv => $"{kv.Key.ToString().ToLowerInvariant()} {kv.Value}")));
         return faults;
+    }
+
+    private static string? Text(string[] args, string name)
+    {
+        int i = Array.IndexOf(args, name);
+        return i >= 0 && i + 1 < args.Length ? args[i + 1] : null;
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -1,15 +1,22 @@
 using System.Reflection;
 using System.Reflection.Emit;
+using System.Security.Cryptography;
 using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using Tidewell.Engine;
 using Tidewell.Script;
+using Tidewell.Shell;
 
 namespace Tidewell.Bench.Faults;
 
 /// <summary>
 /// What checking a module whole costs at load: the sample hot-fix module and a generated module of about 5 MB,
-/// loaded with the check (the real path) against the same load without it (the baseline).
+/// loaded with the check (the real path) against the same load without it (the baseline); once the domain's load
+/// alone, once the shell's whole load of a signed bundle (open it, read the module and symbols, verify, load).
 /// </summary>
 [MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
 public class ModuleCheckBench
 {
     [Params("sample", "generated")]
@@ -24,9 +31,53 @@ public class ModuleCheckBench
             ? File.ReadAllBytes(Path.Combine(FaultRuns.RepoRoot(), "Assets/Tidewell/bundle/dll/hotfix.dll.bytes"))
             : GeneratedModule.Build(5 << 20);
         Console.WriteLine($"// {Module} module: {image.Length} bytes");
+        using ECDsa key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        using HotFixSigner signer = HotFixSigner.FromPem(key.ExportPkcs8PrivateKeyPem());
+        publicKeyPem = signer.ExportPublicKeyPem();
+        byte[] pdb = [1, 2, 3];
+        bundlePath = Path.Combine(Path.GetTempPath(), $"tidewell-check-bench-{Module}-{Environment.ProcessId}");
+        AssetBundleWriter.Write(bundlePath, [("hotfix.dll", image), ("hotfix.pdb", pdb), ("hotfix.sig", signer.Sign(image, pdb))]);
     }
 
-    [Benchmark(Baseline = true)]
+    private string bundlePath = "";
+    private string publicKeyPem = "";
+
+    [GlobalCleanup]
+    public void Cleanup() => File.Delete(bundlePath);
+
+    private ScriptDomain LoadBundle()
+    {
+        AssetBundle bundle = AssetBundle.LoadFromFile(bundlePath)!;
+        try
+        {
+            byte[] dll = bundle.LoadTextAsset("hotfix.dll")!.bytes;
+            byte[] pdb = bundle.LoadTextAsset("hotfix.pdb")!.bytes;
+            if (!HotFixSignature.Verify(dll, pdb, bundle.LoadTextAsset("hotfix.sig")!.bytes, publicKeyPem)) throw new InvalidOperationException("not signed");
+            var d = new ScriptDomain();
+            d.LoadModule(new MemoryStream(dll));
+            return d;
+        }
+        finally
+        {
+            bundle.Unload(true);
+        }
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("shell load")]
+    public ScriptDomain ShellUnchecked()
+    {
+        LoadedModule.CheckOnLoad = false;
+        return LoadBundle();
+    }
+
+    [Benchmark, BenchmarkCategory("shell load")]
+    public ScriptDomain ShellChecked()
+    {
+        LoadedModule.CheckOnLoad = true;
+        return LoadBundle();
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("domain load")]
     public ScriptDomain Unchecked()
     {
         LoadedModule.CheckOnLoad = false;
@@ -35,7 +86,7 @@ public class ModuleCheckBench
         return d;
     }
 
-    [Benchmark]
+    [Benchmark, BenchmarkCategory("domain load")]
     public ScriptDomain Checked()
     {
         LoadedModule.CheckOnLoad = true;

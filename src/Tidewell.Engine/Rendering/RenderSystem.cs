@@ -131,7 +131,7 @@ public sealed class RenderSystem
         }
         SortCamerasByDepth();
         for (int i = 0; i < renderers.Count; i++) renderers[i].collectIndex = i;
-        renderers.Sort(RendererOrder.Instance);
+        renderers.Sort(RendererOrder.Comparison);
     }
 
     private float NextDelta()
@@ -154,11 +154,13 @@ public sealed class RenderSystem
         }
     }
 
-    // List.Sort is unstable: the scene-order index breaks ties.
-    private sealed class RendererOrder : IComparer<Renderer>
+    // List.Sort is unstable: the scene-order index breaks ties. Sorting through a comparer object makes a
+    // delegate on every call; a kept comparison delegate keeps the frame free of allocations.
+    private static class RendererOrder
     {
-        public static readonly RendererOrder Instance = new();
-        public int Compare(Renderer? a, Renderer? b)
+        public static readonly Comparison<Renderer> Comparison = Compare;
+
+        private static int Compare(Renderer? a, Renderer? b)
         {
             int byOrder = a!.sortingOrder.CompareTo(b!.sortingOrder);
             return byOrder != 0 ? byOrder : a.collectIndex.CompareTo(b.collectIndex);

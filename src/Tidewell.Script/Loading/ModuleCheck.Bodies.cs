@@ -70,6 +70,7 @@ internal sealed partial class ModuleCheck
 
     private static readonly HandleKind[] MethodToken = [HandleKind.MethodDefinition, HandleKind.MemberReference, HandleKind.MethodSpecification];
     private static readonly HandleKind[] FieldToken = [HandleKind.FieldDefinition, HandleKind.MemberReference];
+    private static readonly HandleKind[] SignatureToken = [HandleKind.StandaloneSignature];
     private static readonly HandleKind[] AnyToken =
         [HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.TypeSpecification, HandleKind.FieldDefinition,
          HandleKind.MethodDefinition, HandleKind.MemberReference, HandleKind.MethodSpecification];
@@ -78,6 +79,49 @@ internal sealed partial class ModuleCheck
     {
         userStringHeap = md.GetHeapSize(HeapIndex.UserString);
         userStrings = md.MetadataPointer + md.GetHeapMetadataOffset(HeapIndex.UserString);
+    }
+
+    private const int BodiesPerChunk = 256;
+
+    /// <summary>Every body, by method row. A big module's bodies are checked on several threads; the fault named is still the first by row.</summary>
+    private void CheckBodies()
+    {
+        int count = Rows(TableIndex.MethodDef);
+        int chunks = (count + BodiesPerChunk - 1) / BodiesPerChunk;
+        // Threads pay off only for big modules: starting them costs more than checking a few thousand bodies.
+        if (chunks < 16 || Environment.ProcessorCount == 1)
+        {
+            CheckBodies(1, count);
+            return;
+        }
+        _ = pe.GetEntireImage();
+        var faults = new Exception?[chunks];
+        Parallel.For(0, chunks, () => new ModuleCheck(this), (chunk, state, lane) =>
+        {
+            int first = 1 + chunk * BodiesPerChunk;
+            try
+            {
+                lane.CheckBodies(first, Math.Min(count, first + BodiesPerChunk - 1));
+            }
+            catch (Exception e)
+            {
+                faults[chunk] = e is ScriptLoadException ? e : new ScriptLoadException($"the module is damaged: {lane.SafeWhere()}: {e.Message}", e);
+                state.Break();
+            }
+            return lane;
+        }, _ => { });
+        foreach (var fault in faults)
+            if (fault != null) throw fault;
+    }
+
+    private void CheckBodies(int first, int last)
+    {
+        for (int row = first; row <= last; row++)
+        {
+            At("method", row);
+            var m = md.GetMethodDefinition(MetadataTokens.MethodDefinitionHandle(row));
+            CheckBody(m, methodParams[row], methodHasThis[row], typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], methodGeneric[row]);
+        }
     }
 
     private unsafe void CheckBody(MethodDefinition m, int paramCount, bool hasThis, int typeParams, int generic)
@@ -91,8 +135,14 @@ internal sealed partial class ModuleCheck
         if (!body.LocalSignature.IsNil)
         {
             Row(body.LocalSignature, "its local signature", false, HandleKind.StandaloneSignature);
-            var lb = Blob(md.GetStandaloneSignature(body.LocalSignature).Signature, "its local signature");
-            locals = LocalSignature(ref lb, new Arity(typeParams, generic));
+            int sig = MetadataTokens.GetRowNumber(body.LocalSignature);
+            locals = localCount[sig];
+            if (locals < 0) throw Fault("its local signature is not a local signature");
+            if (localGeneric[sig])
+            {
+                var lb = md.GetBlobReader(md.GetStandaloneSignature(body.LocalSignature).Signature);
+                LocalSignature(ref lb, new Arity(typeParams, generic));
+            }
         }
         var il = body.GetILReader();
         CheckCode(new ReadOnlySpan<byte>(il.StartPointer, il.Length), paramCount + (hasThis ? 1 : 0), locals);
@@ -116,12 +166,12 @@ internal sealed partial class ModuleCheck
             Operand kind;
             if (code == 0xFE)
             {
-                if (pos >= len) throw Fault($"IL_{at:x4}: the body ends inside an instruction");
+                if (pos >= len) throw AtIl(at, "the body ends inside an instruction");
                 code = 0xFE00 | il[pos++];
                 kind = TwoByte[code & 0xFF];
             }
             else kind = OneByte[code];
-            if (kind == Operand.Unknown) throw Fault($"IL_{at:x4}: 0x{code:x2} is not an instruction");
+            if (kind == Operand.Unknown) throw NotAnInstruction(at, code);
             if (!prefixed) start[at] = 1;
             int size = kind switch
             {
@@ -131,27 +181,27 @@ internal sealed partial class ModuleCheck
                 Operand.Int64 or Operand.Float64 => 8,
                 _ => 4,
             };
-            if (len - pos < size) throw Fault($"IL_{at:x4}: the body ends inside an instruction's operand");
+            if (len - pos < size) throw AtIl(at, "the body ends inside an instruction's operand");
             var operand = il.Slice(pos, size);
             pos += size;
             switch (kind)
             {
                 case Operand.ArgImplicit:
-                    if (ImplicitIndex[code] >= args) throw Fault($"IL_{at:x4}: argument {ImplicitIndex[code]} of a method with {args}");
+                    if (ImplicitIndex[code] >= args) throw Variable(at, "argument", ImplicitIndex[code], args);
                     break;
                 case Operand.LocalImplicit:
-                    if (ImplicitIndex[code] >= locals) throw Fault($"IL_{at:x4}: local {ImplicitIndex[code]} of a method with {locals}");
+                    if (ImplicitIndex[code] >= locals) throw Variable(at, "local", ImplicitIndex[code], locals);
                     break;
                 case Operand.Arg8: case Operand.Arg16:
                 {
                     int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
-                    if (i >= args) throw Fault($"IL_{at:x4}: argument {i} of a method with {args}");
+                    if (i >= args) throw Variable(at, "argument", i, args);
                     break;
                 }
                 case Operand.Local8: case Operand.Local16:
                 {
                     int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
-                    if (i >= locals) throw Fault($"IL_{at:x4}: local {i} of a method with {locals}");
+                    if (i >= locals) throw Variable(at, "local", i, locals);
                     break;
                 }
                 case Operand.Branch8: branches.Add((at, pos + (sbyte)operand[0])); break;
@@ -159,7 +209,7 @@ internal sealed partial class ModuleCheck
                 case Operand.Switch:
                 {
                     long n = (uint)Int(operand);
-                    if (n * 4 > len - pos) throw Fault($"IL_{at:x4}: a switch of {n} targets runs past the body");
+                    if (n * 4 > len - pos) throw AtIl(at, "a switch of " + n + " targets runs past the body");
                     long end = pos + n * 4;
                     for (int i = 0; i < n; i++) branches.Add((at, (int)Math.Clamp(end + Int(il.Slice(pos + 4 * i, 4)), -1, int.MaxValue)));
                     pos = (int)end;
@@ -169,7 +219,7 @@ internal sealed partial class ModuleCheck
                 case Operand.Field: Token(at, operand, FieldToken, TokenUse.Field); break;
                 case Operand.Type: Token(at, operand, AnyType, TokenUse.Other); break;
                 case Operand.Token: Token(at, operand, AnyToken, TokenUse.Other); break;
-                case Operand.Signature: Token(at, operand, [HandleKind.StandaloneSignature], TokenUse.Other); break;
+                case Operand.Signature: Token(at, operand, SignatureToken, TokenUse.Other); break;
                 case Operand.String: UserString(at, Int(operand)); break;
             }
             prefixed = IsPrefix(code);
@@ -178,8 +228,21 @@ internal sealed partial class ModuleCheck
         start[len] = 1;
         foreach (var (at, target) in branches)
             if ((uint)target >= (uint)len || start[target] == 0)
-                throw Fault($"IL_{at:x4}: a branch to IL_{target:x4}, which is not an instruction of the body");
+                throw BadBranch(at, target);
     }
+
+    // Faults are built out of line: the scanning loop stays small enough for the JIT to optimise it fully.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ScriptLoadException AtIl(int at, string what) => Fault($"IL_{at:x4}: {what}");
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ScriptLoadException NotAnInstruction(int at, int code) => Fault($"IL_{at:x4}: 0x{code:x2} is not an instruction");
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ScriptLoadException Variable(int at, string kind, int index, int count) => Fault($"IL_{at:x4}: {kind} {index} of a method with {count}");
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ScriptLoadException BadBranch(int at, int target) => Fault($"IL_{at:x4}: a branch to IL_{target:x4}, which is not an instruction of the body");
 
     private static int Int(ReadOnlySpan<byte> b) => b[0] | b[1] << 8 | b[2] << 16 | b[3] << 24;
 
@@ -196,8 +259,7 @@ internal sealed partial class ModuleCheck
         if (row < 1 || row > rows[table]) throw Fault($"IL_{at:x4}: the token 0x{token:x8} names a row that does not exist");
         if (table == (int)HandleKind.MemberReference && use != TokenUse.Other)
         {
-            var blob = md.GetBlobReader(md.GetMemberReference(MetadataTokens.MemberReferenceHandle(row)).Signature);
-            bool isField = blob.RemainingBytes > 0 && (blob.ReadByte() & 0x0F) == 0x06;
+            bool isField = memberIsField[row];
             if (isField != (use == TokenUse.Field)) throw Fault($"IL_{at:x4}: the token 0x{token:x8} names a {(isField ? "field" : "method")} where a {(use == TokenUse.Field ? "field" : "method")} is needed");
         }
     }

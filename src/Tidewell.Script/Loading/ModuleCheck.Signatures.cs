@@ -22,6 +22,7 @@ internal sealed partial class ModuleCheck
     /// <summary>The type specification whose blob is being walked, for the containment graph (0: none).</summary>
     private int specFrom;
     private readonly List<(int From, int To)> specEdges = new();
+    private bool sawGenericParameter;
 
     private static bool TryHeader(ref BlobReader blob, out SignatureHeader header)
     {
@@ -105,12 +106,14 @@ internal sealed partial class ModuleCheck
                 return;
             case 0x13:
             {
+                sawGenericParameter = true;
                 int i = Compressed(ref blob, "type parameter index");
                 if (ctx.Type >= 0 && i >= ctx.Type) throw Fault($"a signature names type parameter !{i} of a type with {ctx.Type}");
                 return;
             }
             case 0x1E:
             {
+                sawGenericParameter = true;
                 int i = Compressed(ref blob, "method type parameter index");
                 if (ctx.Method >= 0 && i >= ctx.Method) throw Fault($"a signature names method type parameter !!{i} of a method with {ctx.Method}");
                 return;
@@ -171,7 +174,7 @@ internal sealed partial class ModuleCheck
         int count = Rows(TableIndex.TypeSpec);
         for (int row = 1; row <= count; row++)
         {
-            where = $"type specification row {row}";
+            At("type specification", row);
             var s = md.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row));
             var blob = Blob(s.Signature, "its signature");
             specFrom = row;
@@ -196,7 +199,7 @@ internal sealed partial class ModuleCheck
                 if (outs == null || edge >= outs.Count) { state[node] = 2; continue; }
                 stack.Push((node, edge + 1));
                 int to = outs[edge];
-                if (state[to] == 1) { where = $"type specification row {to}"; throw Fault("it contains itself"); }
+                if (state[to] == 1) { At("type specification", to); throw Fault("it contains itself"); }
                 if (state[to] == 0) { state[to] = 1; stack.Push((to, 0)); }
             }
         }

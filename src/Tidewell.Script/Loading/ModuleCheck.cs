@@ -19,7 +19,31 @@ internal sealed partial class ModuleCheck
     private readonly int blobHeap;
     private readonly int[] typeArity;
     private readonly TypeDefinitionHandle[] methodOwner;
-    private string where = "the module";
+    // Per method, from its signature: parameters, whether it has an instance, its own generic arity.
+    private readonly int[] methodParams;
+    private readonly bool[] methodHasThis;
+    private readonly int[] methodGeneric;
+    // Per standalone signature: its local count (-1: not a local signature) and whether it names generic parameters;
+    // per member reference: whether it is a field. Bodies look these up instead of decoding them again.
+    private readonly int[] localCount;
+    private readonly bool[] localGeneric;
+    private readonly bool[] memberIsField;
+    // Where the check is, kept as a row and formatted only for a fault: a string per row would cost more than the check.
+    private string whereKind = "the module";
+    private int whereRow;
+    private string Where => whereKind switch
+    {
+        "type" => "type " + TypeName(MetadataTokens.TypeDefinitionHandle(whereRow)),
+        "method" => "method " + MethodName(MetadataTokens.MethodDefinitionHandle(whereRow)),
+        "the module" => whereKind,
+        _ => whereKind + " row " + whereRow,
+    };
+
+    private void At(string kind, int row)
+    {
+        whereKind = kind;
+        whereRow = row;
+    }
 
     private ModuleCheck(PEReader pe, MetadataReader md)
     {
@@ -30,7 +54,33 @@ internal sealed partial class ModuleCheck
         stringHeap = md.GetHeapSize(HeapIndex.String);
         blobHeap = md.GetHeapSize(HeapIndex.Blob);
         typeArity = new int[rows[(int)TableIndex.TypeDef] + 1];
-        methodOwner = new TypeDefinitionHandle[rows[(int)TableIndex.MethodDef] + 1];
+        int methods = rows[(int)TableIndex.MethodDef] + 1;
+        methodOwner = new TypeDefinitionHandle[methods];
+        methodParams = new int[methods];
+        methodHasThis = new bool[methods];
+        methodGeneric = new int[methods];
+        localCount = new int[rows[(int)TableIndex.StandAloneSig] + 1];
+        localGeneric = new bool[localCount.Length];
+        memberIsField = new bool[rows[(int)TableIndex.MemberRef] + 1];
+    }
+
+    /// <summary>A lane for checking bodies on another thread: the tables' facts shared, the walking state its own.</summary>
+    private ModuleCheck(ModuleCheck shared)
+    {
+        pe = shared.pe;
+        md = shared.md;
+        rows = shared.rows;
+        stringHeap = shared.stringHeap;
+        blobHeap = shared.blobHeap;
+        typeArity = shared.typeArity;
+        methodOwner = shared.methodOwner;
+        methodParams = shared.methodParams;
+        methodHasThis = shared.methodHasThis;
+        methodGeneric = shared.methodGeneric;
+        localCount = shared.localCount;
+        localGeneric = shared.localGeneric;
+        memberIsField = shared.memberIsField;
+        PrepareBodies();
     }
 
     /// <summary>Throws <see cref="ScriptLoadException"/> naming the first fault found.</summary>
@@ -48,11 +98,23 @@ internal sealed partial class ModuleCheck
         catch (Exception e)
         {
             // The metadata reader's own refusals (a coded index with a bad tag, a blob past its heap) and anything else.
-            throw new ScriptLoadException($"the module is damaged: {check.where}: {e.Message}", e);
+            throw new ScriptLoadException($"the module is damaged: {check.SafeWhere()}: {e.Message}", e);
         }
     }
 
-    private ScriptLoadException Fault(string what) => new($"the module is damaged: {where}: {what}");
+    private ScriptLoadException Fault(string what) => new($"the module is damaged: {SafeWhere()}: {what}");
+
+    private string SafeWhere()
+    {
+        try
+        {
+            return Where;
+        }
+        catch (Exception)
+        {
+            return whereKind + " row " + whereRow;
+        }
+    }
 
     private void CheckAll()
     {
@@ -63,10 +125,11 @@ internal sealed partial class ModuleCheck
         CheckMemberReferences();
         CheckMethodSpecifications();
         CheckFields();
-        PrepareBodies();
         CheckMethods();
         CheckStandaloneSignatures();
         CheckSmallTables();
+        PrepareBodies();
+        CheckBodies();
     }
 
     private int Rows(TableIndex t) => rows[(int)t];
@@ -140,11 +203,11 @@ internal sealed partial class ModuleCheck
         for (int row = 1; row <= typeCount; row++)
         {
             var h = MetadataTokens.TypeDefinitionHandle(row);
-            where = $"type row {row}";
+            At("type definition", row);
             var d = md.GetTypeDefinition(h);
             Str(d.Name, "its name");
             Str(d.Namespace, "its namespace");
-            where = "type " + TypeName(h);
+            At("type", row);
             Row(d.BaseType, "its base type", true, AnyType);
             var outer = d.GetDeclaringType();
             Row(outer, "its enclosing type", true, HandleKind.TypeDefinition);
@@ -164,15 +227,15 @@ internal sealed partial class ModuleCheck
             var h = MetadataTokens.TypeDefinitionHandle(row);
             int steps = 0;
             for (var t = md.GetTypeDefinition(h).GetDeclaringType(); !t.IsNil; t = md.GetTypeDefinition(t).GetDeclaringType())
-                if (++steps > typeCount) { where = "type " + TypeName(h); throw Fault("its enclosing types form a cycle"); }
+                if (++steps > typeCount) { At("type", row); throw Fault("its enclosing types form a cycle"); }
             steps = 0;
             for (var t = BaseDefinition(h); !t.IsNil; t = BaseDefinition(t))
-                if (++steps > typeCount) { where = "type " + TypeName(h); throw Fault("its base types form a cycle"); }
+                if (++steps > typeCount) { At("type", row); throw Fault("its base types form a cycle"); }
         }
         for (int m = 1; m <= methodCount; m++)
             if (methodOwner[m].IsNil)
             {
-                where = $"method row {m}";
+                At("method definition", m);
                 throw Fault("no type owns it");
             }
     }
@@ -196,7 +259,7 @@ internal sealed partial class ModuleCheck
         for (int row = 1; row <= count; row++)
         {
             var h = MetadataTokens.TypeReferenceHandle(row);
-            where = $"type reference row {row}";
+            At("type reference", row);
             var r = md.GetTypeReference(h);
             Str(r.Name, "its name");
             Str(r.Namespace, "its namespace");
@@ -207,7 +270,7 @@ internal sealed partial class ModuleCheck
             int steps = 0;
             for (var s = md.GetTypeReference(MetadataTokens.TypeReferenceHandle(row)).ResolutionScope; s.Kind == HandleKind.TypeReference;
                  s = md.GetTypeReference((TypeReferenceHandle)s).ResolutionScope)
-                if (++steps > count) { where = $"type reference row {row}"; throw Fault("its enclosing types form a cycle"); }
+                if (++steps > count) { At("type reference", row); throw Fault("its enclosing types form a cycle"); }
         }
     }
 
@@ -215,7 +278,7 @@ internal sealed partial class ModuleCheck
     {
         foreach (var h in md.AssemblyReferences)
         {
-            where = $"assembly reference row {MetadataTokens.GetRowNumber(h)}";
+            At("assembly reference", MetadataTokens.GetRowNumber(h));
             var a = md.GetAssemblyReference(h);
             Str(a.Name, "its name");
             Str(a.Culture, "its culture");
@@ -230,7 +293,7 @@ internal sealed partial class ModuleCheck
         for (int row = 1; row <= count; row++)
         {
             var h = MetadataTokens.MemberReferenceHandle(row);
-            where = $"member reference row {row}";
+            At("member reference", row);
             var r = md.GetMemberReference(h);
             Str(r.Name, "its name");
             Row(r.Parent, "its parent", false, HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.ModuleReference,
@@ -240,6 +303,7 @@ internal sealed partial class ModuleCheck
             {
                 blob.Reset();
                 FieldSignature(ref blob, Unbounded, 0);
+                memberIsField[row] = true;
             }
             else
             {
@@ -254,7 +318,7 @@ internal sealed partial class ModuleCheck
         int count = Rows(TableIndex.MethodSpec);
         for (int row = 1; row <= count; row++)
         {
-            where = $"method specification row {row}";
+            At("method specification", row);
             var s = md.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
             Row(s.Method, "its method", false, MethodDefOrRef);
             var blob = Blob(s.Signature, "its signature");
@@ -270,7 +334,7 @@ internal sealed partial class ModuleCheck
         for (int row = 1; row <= count; row++)
         {
             var h = MetadataTokens.FieldDefinitionHandle(row);
-            where = $"field row {row}";
+            At("field", row);
             var f = md.GetFieldDefinition(h);
             Str(f.Name, "its name");
             var owner = f.GetDeclaringType();
@@ -310,19 +374,18 @@ internal sealed partial class ModuleCheck
         for (int row = 1; row <= count; row++)
         {
             var h = MetadataTokens.MethodDefinitionHandle(row);
-            where = $"method row {row}";
+            At("method definition", row);
             var m = md.GetMethodDefinition(h);
             Str(m.Name, "its name");
-            where = "method " + MethodName(h);
+            At("method", row);
             var blob = Blob(m.Signature, "its signature");
             int typeParams = typeArity[MetadataTokens.GetRowNumber(methodOwner[row])];
-            var (n, hasThis, generic) = MethodSignature(ref blob, new Arity(typeParams, -1));
+            (methodParams[row], methodHasThis[row], methodGeneric[row]) = MethodSignature(ref blob, new Arity(typeParams, -1));
             foreach (var ph in m.GetParameters())
             {
                 if (MetadataTokens.GetRowNumber(ph) > paramCount) throw Fault("its parameter list runs past the parameter table");
                 Str(md.GetParameter(ph).Name, "a parameter name");
             }
-            CheckBody(m, n, hasThis, typeParams, generic);
         }
     }
 
@@ -331,13 +394,16 @@ internal sealed partial class ModuleCheck
         int count = Rows(TableIndex.StandAloneSig);
         for (int row = 1; row <= count; row++)
         {
-            where = $"standalone signature row {row}";
+            At("standalone signature", row);
             var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
             var blob = Blob(s.Signature, "its signature");
+            localCount[row] = -1;
             if (blob.RemainingBytes > 0 && blob.ReadByte() == 0x07)
             {
                 blob.Reset();
-                LocalSignature(ref blob, Unbounded);
+                sawGenericParameter = false;
+                localCount[row] = LocalSignature(ref blob, Unbounded);
+                localGeneric[row] = sawGenericParameter;
             }
             else
             {
@@ -353,13 +419,13 @@ internal sealed partial class ModuleCheck
         int ifaceCount = Rows(TableIndex.InterfaceImpl);
         for (int row = 1; row <= ifaceCount; row++)
         {
-            where = $"interface implementation row {row}";
+            At("interface implementation", row);
             Row(md.GetInterfaceImplementation(MetadataTokens.InterfaceImplementationHandle(row)).Interface, "its interface", false, AnyType);
         }
         int implCount = Rows(TableIndex.MethodImpl);
         for (int row = 1; row <= implCount; row++)
         {
-            where = $"method implementation row {row}";
+            At("method implementation", row);
             var mi = md.GetMethodImplementation(MetadataTokens.MethodImplementationHandle(row));
             Row(mi.Type, "its type", false, HandleKind.TypeDefinition);
             Row(mi.MethodBody, "its body", false, MethodDefOrRef);
@@ -367,7 +433,7 @@ internal sealed partial class ModuleCheck
         }
         foreach (var h in md.CustomAttributes)
         {
-            where = $"custom attribute row {MetadataTokens.GetRowNumber(h)}";
+            At("custom attribute", MetadataTokens.GetRowNumber(h));
             var a = md.GetCustomAttribute(h);
             Row(a.Constructor, "its constructor", false, MethodDefOrRef);
             if (!a.Value.IsNil) Blob(a.Value, "its value");
@@ -375,7 +441,7 @@ internal sealed partial class ModuleCheck
         int gpCount = Rows(TableIndex.GenericParam);
         for (int row = 1; row <= gpCount; row++)
         {
-            where = $"generic parameter row {row}";
+            At("generic parameter", row);
             var g = md.GetGenericParameter(MetadataTokens.GenericParameterHandle(row));
             Str(g.Name, "its name");
             Row(g.Parent, "its owner", false, HandleKind.TypeDefinition, HandleKind.MethodDefinition);
@@ -388,7 +454,7 @@ internal sealed partial class ModuleCheck
         int propCount = Rows(TableIndex.Property);
         for (int row = 1; row <= propCount; row++)
         {
-            where = $"property row {row}";
+            At("property", row);
             var p = md.GetPropertyDefinition(MetadataTokens.PropertyDefinitionHandle(row));
             Str(p.Name, "its name");
             Blob(p.Signature, "its signature");

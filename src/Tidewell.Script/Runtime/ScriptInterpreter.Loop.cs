@@ -260,7 +260,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(m);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         int nb = sp - mb.ArgCount;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
@@ -307,16 +307,11 @@ public sealed partial class ScriptInterpreter
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
-                            if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
-                            else if (ReferenceEquals(hi.Type, site.SecondType)) target = site.SecondTarget;
-                            else
+                            target = site.TargetFor(hi.Type);
+                            if (target == null)
                             {
                                 SaveState(pc, sp);
-                                target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
-                                site.SecondType = site.CachedType;
-                                site.SecondTarget = site.CachedTarget;
-                                site.CachedType = hi.Type;
-                                site.CachedTarget = target;
+                                target = site.Resolve(hi.Type);
                             }
                         }
                         else target = site.Method;
@@ -326,7 +321,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             sp = CallHostMethod(Domain.SiteFor(target), sp);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                             pc++;
                             break;
                         }
@@ -337,7 +332,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(target);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
@@ -375,12 +370,12 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(ctor);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         for (int i = sp - 1; i >= nb; i--)
                         {
                             Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
@@ -452,7 +447,7 @@ public sealed partial class ScriptInterpreter
                         }
                         sp = CallHostMethod(site, sp);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
                     }
@@ -748,8 +743,8 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
-                        var store = t.StaticStore;
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         sp++;
@@ -760,8 +755,8 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
-                        var store = t.StaticStore;
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp--;
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp);
@@ -772,10 +767,10 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp).Bits = f.Index;
-                        Unsafe.Add(ref o0, sp) = t.StaticStore;
+                        Unsafe.Add(ref o0, sp) = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp++;
                         pc++;
                         break;
@@ -849,12 +844,11 @@ public sealed partial class ScriptInterpreter
                         throw Rethrowable(pc);
                     case Op.Endfilter:
                     {
+                        // A filter runs in a frame of its own (RunFilter), which ends here.
                         sp--;
                         SaveState(pc, sp);
-                        bool accept = Unsafe.Add(ref s0, sp).Bits != 0;
-                        pc = EndFilter(accept);
-                        sp = Frames[Depth].Sp;
-                        break;
+                        EndFilter(sp);
+                        return;
                     }
 
                     case Op.Fail:
@@ -1501,7 +1495,9 @@ public sealed partial class ScriptInterpreter
                     case Op.LdfldS:
                     {
                         int at = bp + (ins.A >> 16);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
                         ref Slot v = ref store.Slots[k];
                         Unsafe.Add(ref s0, dst) = v;
@@ -1513,7 +1509,9 @@ public sealed partial class ScriptInterpreter
                     case Op.StfldS:
                     {
                         int at = bp + (ins.A & 0xFFFF), src = bp + (ins.A >> 16);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B;
                         store.Slots[k] = Unsafe.Add(ref s0, src);
                         if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) store.Objects[k] = Unsafe.Add(ref o0, src);
@@ -1532,7 +1530,7 @@ public sealed partial class ScriptInterpreter
                         }
                         else if (arr is int[] ia && (uint)i < (uint)ia.Length) { Unsafe.Add(ref s0, dst).Bits = ia[i]; Unsafe.Add(ref s0, dst).Kind = SlotKind.I4; }
                         else if (arr is float[] fa && (uint)i < (uint)fa.Length) { Unsafe.Add(ref s0, dst).Bits = BitConverter.DoubleToInt64Bits(fa[i]); Unsafe.Add(ref s0, dst).Kind = SlotKind.R4; }
-                        else LoadElement(arr, i, dst, pc, sp);
+                        else { LoadElement(arr, i, dst, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1545,7 +1543,7 @@ public sealed partial class ScriptInterpreter
                         if (arr is int[] ia && (uint)i < (uint)ia.Length && v.Kind == SlotKind.I4) ia[i] = (int)v.Bits;
                         else if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length && v.Kind == SlotKind.Object)
                             Unsafe.As<object?[]>(arr)[i] = Unsafe.Add(ref o0, src);
-                        else StoreElement(arr, i, src, pc, sp);
+                        else { StoreElement(arr, i, src, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1649,7 +1647,9 @@ public sealed partial class ScriptInterpreter
                     case Op.AddFldR4:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
                         v.Kind = SlotKind.R4;
@@ -1660,7 +1660,9 @@ public sealed partial class ScriptInterpreter
                     case Op.SubFldR4:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
                         v.Kind = SlotKind.R4;
@@ -1671,7 +1673,9 @@ public sealed partial class ScriptInterpreter
                     case Op.AddFldI4:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = (int)v.Bits + (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
                         v.Kind = SlotKind.I4;
@@ -1682,7 +1686,9 @@ public sealed partial class ScriptInterpreter
                     case Op.AddFldI4C:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = (int)v.Bits + (int)(ins.B >> 32);
                         v.Kind = SlotKind.I4;
@@ -1693,7 +1699,9 @@ public sealed partial class ScriptInterpreter
                     case Op.LdfldCopyS:
                     {
                         int at = bp + (ins.A >> 16);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
                         ref Slot v = ref store.Slots[k];
                         Unsafe.Add(ref s0, dst) = v;
@@ -1709,7 +1717,7 @@ public sealed partial class ScriptInterpreter
                         Top = sp;
                         sp = Slow(ref ins, sp, pc);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
                 }

@@ -117,5 +117,9 @@ public sealed partial class AppMain
         /* 77 */ d => HostApiBindings.Register(d),
         // Beyond the table: hot-fix behaviours deriving from the shell's behaviour base.
         /* 78 */ d => d.RegisterAdaptor(new BaseMonoAdaptor()),
+        // Beyond the table: the answers of the upgrade check and the yes/no services (role report, save, exit
+        // step, authentication), which a game's start-up waits for.
+        /* 79 */ d => d.DelegateManager.RegisterAction<MainUpgradeResultInfo>(),
+        /* 80 */ d => d.DelegateManager.RegisterAction<bool>(),
     ];
 }

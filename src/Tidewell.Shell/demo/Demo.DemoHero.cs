@@ -15,6 +15,10 @@ public partial class Demo
         private const float FlashPhase = 0.5f;
         private const float FlashSeconds = 0.2f;
 
+        /// <summary>Full health; each blow takes <see cref="HitDamage"/>, and a character knocked to 0 gets up whole.</summary>
+        public const float MaxHealth = 100f;
+        public const float HitDamage = 12f;
+
         private readonly SkeletonAnimator animation;
         private float timecounting;
         private DemoHero? targetHero;
@@ -26,6 +30,10 @@ public partial class Demo
         private Routine? hurtRoutine;
         private Demo? hurtHost;
 
+        // The name and health bar, when the scene gave the character one.
+        private readonly DemoBadge? badge;
+        private float hp = MaxHealth;
+
         public DemoHero(SkeletonAnimator skeleton, HeroType type)
         {
             ArgumentNullException.ThrowIfNull(skeleton);
@@ -34,7 +42,21 @@ public partial class Demo
             animation.state.Event += State_Event;
             mpb = new MaterialPropertyBlock();
             animation.meshRenderer.SetPropertyBlock(mpb);
+            badge = skeleton.GetComponent<DemoBadge>();
         }
+
+        /// <summary>The character's scene object (its feet are at its position).</summary>
+        public SceneObject sceneObject => animation.sceneObject;
+
+        /// <summary>The name over the character; its scene object's name when it has no badge.</summary>
+        public string displayName => badge?.displayName ?? animation.sceneObject.name;
+
+        public HeroType kind => heroType;
+
+        /// <summary>0 to <see cref="MaxHealth"/>.</summary>
+        public float health => hp;
+
+        public SkeletonAnimator skeletonAnimation => animation;
 
         public void Start(DemoHero? target)
         {
@@ -54,8 +76,10 @@ public partial class Demo
                 // Not clamped at the target: a long frame may overshoot, and the next one walks back.
                 animation.sceneObject.position = p + toTarget / distance * (GameTime.deltaTime * WalkSpeed);
                 if (heroType == HeroType.Hero) SetAniamtion("run", true);
+                badge?.Follow(hp / MaxHealth);
                 return;
             }
+            badge?.Follow(hp / MaxHealth);
 
             timecounting -= GameTime.deltaTime;
             if (timecounting <= 0f)
@@ -95,6 +119,8 @@ public partial class Demo
             if (hurtRoutine is { isDone: false } running) hurtHost?.StopRoutine(running);
             hurtHost = host;
             hurtRoutine = host.StartRoutine(Hurt());
+            hp -= HitDamage;
+            if (hp <= 0f) hp = MaxHealth;
         }
 
         private void SetFillPhase(float phase)

@@ -51,21 +51,21 @@ public sealed partial class Pellar
                 PellarAuthKey = value;
                 break;
             case "TestPlatformUID":
-                EngineLog.Info("appConfig使用TestPlatformUID " + value);
+                EngineLog.Info("appConfig使用TestPlatformUID " + Shown(value));
                 TestPlatformUID = value;
                 break;
             case "TestLoginStatus":
-                EngineLog.Info("appConfig使用TestLoginStatus " + value);
+                EngineLog.Info("appConfig使用TestLoginStatus " + Shown(value));
                 if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int status)) TestLoginStatus = status;
                 else EngineLog.Warning("appConfig: TestLoginStatus is no 32-bit integer, kept " + TestLoginStatus.ToString(CultureInfo.InvariantCulture));
                 break;
             case "TestHasMainUpgrade":
-                EngineLog.Info("appConfig使用TestHasMainUpgrade " + value);
+                EngineLog.Info("appConfig使用TestHasMainUpgrade " + Shown(value));
                 if (bool.TryParse(value, out bool hasUpgrade)) TestHasMainUpgrade = hasUpgrade;
                 else EngineLog.Warning("appConfig: TestHasMainUpgrade is neither true nor false, kept " + (TestHasMainUpgrade ? "true" : "false"));
                 break;
             case "Pellar_ChannelName":
-                EngineLog.Info("appConfig使用PellarChannelName " + value);
+                EngineLog.Info("appConfig使用PellarChannelName " + Shown(value));
                 PellarChannelName = value;
                 break;
             default:
@@ -75,7 +75,15 @@ public sealed partial class Pellar
     }
 
     private static void LogReplaced(string key, string? before, string after) =>
-        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, OverrideLine, key, before, after));
+        EngineLog.Info(string.Format(CultureInfo.InvariantCulture, OverrideLine, key, Shown(before), Shown(after)));
+
+    // A value holding "=" or the auth key's name is most likely another line (the key's, perhaps) run into this one
+    // by a lost line break: it is shown masked like the key itself.
+    private static string? Shown(string? value) =>
+        value is not null && !value.StartsWith("****[", StringComparison.Ordinal)
+        && (value.Contains('=', StringComparison.Ordinal) || value.Contains("AuthKey", StringComparison.OrdinalIgnoreCase))
+            ? SecretMask.Mask(value)
+            : value;
 
     // An unsupported line may be a mistyped secret (the auth key in another letter case, a key the SDK will add
     // later): only its key and its value's length reach the log, never the value.

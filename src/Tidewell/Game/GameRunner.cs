@@ -9,7 +9,7 @@ namespace Tidewell.App;
 /// </summary>
 public static class GameRunner
 {
-    /// <summary>Builds the first scene; null builds the shell's: its start-up object over the placeholder backdrop.</summary>
+    /// <summary>Builds the first scene; null builds the shell's, which shows the placeholder when no module could be loaded.</summary>
     public static Action? FirstScene { get; set; }
 
     public static int Run(GameSettings settings, TextWriter stderr, Action? buildFirstScene = null) =>
@@ -52,12 +52,8 @@ public static class GameRunner
     private static Action? SampleScene(GameSettings settings) =>
         settings.Scene == GameSettings.DemoScene ? Tidewell.Shell.DemoScene.Load : null;
 
-    // The backdrop shows until the hot-fix module draws a scene of its own.
-    private static void BuildShellScene()
-    {
-        PlaceholderScene.Build();
-        Tidewell.Shell.ShellScene.Build(GameSettings.Current.Watch);
-    }
+    // The hot-fix module opens the game's scenes; without one the placeholder says why there is no game.
+    private static void BuildShellScene() => Tidewell.Shell.ShellScene.Build(PlaceholderScene.Build, GameSettings.Current.Watch);
 
     private static void Apply(GameSettings settings)
     {

@@ -3,15 +3,17 @@ using Tidewell.Engine;
 namespace Tidewell.App;
 
 /// <summary>
-/// What the window shows until the shell's start-up object takes the first scene: sky, sea with rolling
-/// waves, a sun, a boat picture drawn by code, spray particles and the title.
+/// What the window shows when no game module could be loaded: sky, sea with rolling waves, a sun, a boat picture
+/// drawn by code, spray particles, the title, and one line saying why there is no game.
 /// </summary>
 public static class PlaceholderScene
 {
     public const string Title = "Tidewell 潮汐";
+    public const string NotePrefix = "占位场景 placeholder · 未加载游戏模块 no game module: ";
 
-    public static void Build()
+    public static void Build(string why)
     {
+        ArgumentNullException.ThrowIfNull(why);
         var cameraObject = new SceneObject("Main Camera");
         Camera camera = cameraObject.AddComponent<Camera>();
         camera.viewHeight = 10f;
@@ -63,8 +65,8 @@ public static class PlaceholderScene
 
         var note = new SceneObject("Note") { position = new Vector3(0f, -4.4f) };
         TextRenderer noteText = note.AddComponent<TextRenderer>();
-        noteText.text = "placeholder scene · 占位场景";
-        noteText.fontSize = 0.35f;
+        noteText.text = NotePrefix + why;
+        noteText.fontSize = 0.3f;
         noteText.color = new Color(1f, 1f, 1f, 0.85f);
         noteText.sortingOrder = 10;
     }

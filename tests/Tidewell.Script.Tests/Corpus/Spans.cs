@@ -184,6 +184,19 @@ public static class Corpus
         return $"{parts} {sum} {words}";
     }
 
+    public static string LinesAndSpanEnumerators()
+    {
+        var sb = new StringBuilder();
+        foreach (var line in "first\nsecond\r\n\nlast".AsSpan().EnumerateLines()) sb.Append('[').Append(line).Append(']');
+        Span<int> xs = new[] { 1, 2, 3 };
+        var e = xs.GetEnumerator();
+        while (e.MoveNext()) e.Current *= 10;
+        int t = 0;
+        var r = ((ReadOnlySpan<int>)xs).GetEnumerator();
+        while (r.MoveNext()) t += r.Current;
+        return sb + " " + t + " " + xs[2];
+    }
+
     public static int RefFieldsInModuleRefStruct()
     {
         int v = 1;
@@ -205,6 +218,15 @@ public static class Corpus
         string created = string.Create(4, 'q', (span, c) => { for (int i = 0; i < span.Length; i++) span[i] = (char)(c + i); });
         string fromSpan = new string("spanned".AsSpan(0, 4));
         return $"{parsed} {ok} {seventySeven} {d} {bytes.Length} {count} {buffer[1]} {created} {fromSpan}";
+    }
+
+    public static string StructsBuiltFromSpans()
+    {
+        ReadOnlySpan<byte> raw = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16];
+        var id = new Guid(raw);
+        Guid again = new(raw.ToArray().AsSpan());
+        var big = new System.Numerics.BigInteger(raw[..3]);
+        return id + " " + (id == again) + " " + big;
     }
 
     public static string CopyFillClear()
@@ -285,6 +307,53 @@ public static class Corpus
         ReadOnlySpan<object> s = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16, 17, "x"];
         return s.Length + (int)s[16];
     }
+
+    public static string SpanOverOneLocation()
+    {
+        int x = 1;
+        var one = new Span<int>(ref x);
+        one[0] = 5;
+        one.Fill(7);
+        var p = new Pt();
+        var viaField = new Span<int>(ref p.X);
+        viaField[0] = 3;
+        char c = 'a';
+        var letter = new Span<char>(ref c);
+        letter[0] = 'z';
+        return $"{x} {p.X} {c} {one.Length} {letter.ToString()} {new ReadOnlySpan<int>(ref x)[0]}";
+    }
+
+    public static string SpansFromSegmentsAndMemory()
+    {
+        int[] a = { 1, 2, 3, 4, 5 };
+        Span<int> fromSegment = new ArraySegment<int>(a, 1, 3);
+        fromSegment[0] = 20;
+        Memory<int> memory = a.AsMemory(2);
+        memory.Span[0] = 30;
+        ReadOnlyMemory<char> text = "hello world".AsMemory(6);
+        var list = new List<int> { 7, 8 };
+        System.Runtime.InteropServices.CollectionsMarshal.AsSpan(list)[1] = 80;
+        return $"{string.Join(",", a)} {text.Span.ToString()} {memory.Length} {list[1]}";
+    }
+
+    public static string ReadOnlyReinterpretation()
+    {
+        ReadOnlySpan<int> ints = new[] { 1, 256 };
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(ints);
+        return bytes.Length + " " + bytes[0] + " " + bytes[5] + " " + Convert.ToHexString(bytes);
+    }
+
+    public static string PatternsOverSpans()
+    {
+        ReadOnlySpan<int> s = [1, 2, 3, 4];
+        string list = s switch { [var f, .. var rest] => f + ":" + rest.Length, _ => "none" };
+        return $"{Code("gamma")} {Code("theta".AsSpan())} {Code("x")} {"abc".AsSpan() is "abc"} {"abc".AsSpan() is ['a', .., 'c']} {list}";
+    }
+
+    private static int Code(ReadOnlySpan<char> s) => s switch
+    {
+        "alpha" => 1, "beta" => 2, "gamma" => 3, "delta" => 4, "epsilon" => 5, "zeta" => 6, "eta" => 7, "theta" => 8, _ => 0,
+    };
 
     public static string SpanEquality()
     {

@@ -199,7 +199,7 @@ public sealed class ModuleMutation
         }
         catch (ScriptException e) when (e.InnerException is { } inner && IsInternal(inner))
         {
-            return $"fault {inner.GetType().Name}: {inner.Message}";
+            return $"fault {inner.GetType().Name}: {inner.Message} {Where(inner)}";
         }
         catch (Exception e) when (e is ScriptException or ScriptRuntimeException or ScriptLoadException or ArgumentException)
         {
@@ -214,10 +214,14 @@ public sealed class ModuleMutation
     /// <summary>Whether the domain's own code or the metadata reader raised an exception, rather than a hot-fix instruction or a host member it called.</summary>
     private static bool IsInternal(Exception e)
     {
-        var top = new System.Diagnostics.StackTrace(e, false).GetFrames().FirstOrDefault()?.GetMethod()?.DeclaringType;
+        var method = new System.Diagnostics.StackTrace(e, false).GetFrames().FirstOrDefault()?.GetMethod();
+        var top = method?.DeclaringType;
         if (top?.Namespace == "System.Reflection.Metadata" || top?.Namespace?.StartsWith("System.Reflection.Metadata.", StringComparison.Ordinal) == true)
             return Internal.Contains(e.GetType()) || MetadataOnly.Contains(e.GetType());
-        return Internal.Contains(e.GetType()) && top?.Namespace == "Tidewell.Script" && top.Name is not ("ArrayOps" or "Arith" or "SlotConversions");
+        // The array, arithmetic and conversion instructions raise these for hot-fix code as the runtime would
+        // (an index past the end, a negative array length), from the helpers and the loop's slow path.
+        return Internal.Contains(e.GetType()) && top?.Namespace == "Tidewell.Script"
+               && top.Name is not ("ArrayOps" or "Arith" or "SlotConversions") && method!.Name != "Slow";
     }
 
     private sealed class CountProvider : ISignatureTypeProvider<int, object?>

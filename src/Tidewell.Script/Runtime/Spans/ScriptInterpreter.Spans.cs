@@ -25,6 +25,24 @@ public sealed partial class ScriptInterpreter
         O[at] = storage;
     }
 
+    // Argument arrays of span stubs, reused: calls nest (a host call may run hot-fix code that calls another), so a stack per length.
+    private readonly Stack<(object?[], long[])>?[] stubArrays = new Stack<(object?[], long[])>?[9];
+
+    internal (object?[] Args, long[] Ranges) RentStubArrays(int n)
+    {
+        if (n == 0) return ([], []);
+        if (n < stubArrays.Length && stubArrays[n] is { Count: > 0 } free) return free.Pop();
+        return (new object?[n], new long[n]);
+    }
+
+    internal void ReturnStubArrays(object?[] args, long[] ranges)
+    {
+        int n = args.Length;
+        if (n == 0 || n >= stubArrays.Length) return;
+        Array.Clear(args);
+        (stubArrays[n] ??= new()).Push((args, ranges));
+    }
+
     private int SpanOp(ref Instr ins, int sp)
     {
         switch ((SpanCode)ins.A)

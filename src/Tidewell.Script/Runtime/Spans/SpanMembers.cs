@@ -148,8 +148,11 @@ internal static class SpanMembers
         int first = First(it, esp, method, isNewObj);
         int at = esp - 1;
         if (it.S[at].Kind == SlotKind.ArrayRef) return Construct(it, first, isNewObj, it.O[at], (int)it.S[at].Bits, 1);
+        var declaring = it.CurrentSite!.DeclaringType;
+        if (declaring.GetGenericTypeDefinition() == typeof(Span<>) && it.S[at].Kind is SlotKind.StackRef or SlotKind.FieldRef or SlotKind.HostRef)
+            return Construct(it, first, isNewObj, new LocationCell(it, it.S[at], it.O[at]), 0, 1);
         var (v, ob) = it.LoadRefValue(at);
-        var element = method.DeclaringType!.GetGenericArguments()[0];
+        var element = declaring.GetGenericArguments()[0];
         var one = Array.CreateInstance(element, 1);
         ArrayOps.Store(one, 0, v, ob);
         return Construct(it, first, isNewObj, one, 0, 1);
@@ -161,6 +164,12 @@ internal static class SpanMembers
         var (storage, offset, length) = it.ReadSpan(first);
         long i = it.S[esp - 1].Bits;
         if ((ulong)i >= (ulong)(uint)length) throw new IndexOutOfRangeException("Index was outside the bounds of the array.");
+        if (storage is LocationCell cell)
+        {
+            it.S[first] = cell.Pointer;
+            it.O[first] = cell.Target;
+            return first + 1;
+        }
         it.S[first] = new Slot { Kind = SlotKind.ArrayRef, Bits = offset + i };
         it.O[first] = storage;
         return first + 1;
@@ -255,6 +264,7 @@ internal static class SpanMembers
         null => default,
         string s => s.AsSpan(offset, length),
         char[] a => a.AsSpan(offset, length),
+        LocationCell c => length == 0 ? default : ((char)c.Get(typeof(char))!).ToString(),
         _ => throw new ScriptRuntimeException($"a span of char over a {storage.GetType().Name}"),
     };
 

@@ -20,6 +20,7 @@ internal static class SpanSlot
         null => 0,
         string s => s.Length,
         Array a => a.Length,
+        LocationCell => 1,
         _ => throw new ScriptRuntimeException($"a span over a {storage.GetType().Name}"),
     };
 }
@@ -35,5 +36,47 @@ internal sealed class InlineElements(Array items)
         if (copy is object?[] objects)
             for (int i = 0; i < objects.Length; i++) objects[i] = ValueCopy.Of(objects[i]);
         return new InlineElements(copy);
+    }
+}
+
+/// <summary>
+/// The storage of a one-element writable span over a location that is not an array element (a local, a field): the
+/// pointer itself, so writes through the span reach the location. Read and written only while its interpreter is
+/// calling out (a span member or a host call), when the slot at Top is free.
+/// </summary>
+internal sealed class LocationCell(ScriptInterpreter interpreter, Slot pointer, object? target)
+{
+    public readonly Slot Pointer = pointer;
+    public readonly object? Target = target;
+
+    private int Aim()
+    {
+        int at = interpreter.Top;
+        interpreter.EnsureStack(at + 1);
+        interpreter.S[at] = Pointer;
+        interpreter.O[at] = Target;
+        return at;
+    }
+
+    public object? Get(Type type)
+    {
+        var (v, ob) = interpreter.LoadRefValue(Aim());
+        return SlotConversions.ToObject(v, ob, type);
+    }
+
+    public void Set(object? value, Type type)
+    {
+        Slot v = default;
+        object? ob = null;
+        SlotConversions.Write(value, interpreter.Domain.TypeOf(type), ref v, ref ob);
+        interpreter.StoreRefValue(Aim(), v, ob);
+    }
+
+    /// <summary>A one-element array holding the location's value, for host code.</summary>
+    public Array Materialize(Type element)
+    {
+        var one = Array.CreateInstance(element, 1);
+        one.SetValue(Get(element), 0);
+        return one;
     }
 }

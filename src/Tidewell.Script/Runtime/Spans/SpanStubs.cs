@@ -61,7 +61,6 @@ internal static class SpanStubs
             if (t.IsByRef && IsSpanLike(t)) return $"takes a span by reference ({p.Name})";
             if (t.IsByRefLike && !IsSpan(t)) return $"takes the by-ref-like type {t.Name} ({p.Name})";
         }
-        if (m is ConstructorInfo && m.DeclaringType.IsValueType) return "constructs a struct from a span";
         return null;
     }
 
@@ -81,7 +80,7 @@ internal static class SpanStubs
             if (IsSpan(declaring))
             {
                 var (st, off, len) = it.ReadSpan(first);
-                self = st;
+                self = st is LocationCell cell ? cell.Materialize(declaring.GetGenericArguments()[0]) : st;
                 selfRange = SpanSlot.Pack(off, len);
             }
             else
@@ -99,8 +98,20 @@ internal static class SpanStubs
             }
             ai++;
         }
-        var args = ps.Length == 0 ? [] : new object?[ps.Length];
-        var ranges = ps.Length == 0 ? [] : new long[ps.Length];
+        var (args, ranges) = it.RentStubArrays(ps.Length);
+        try
+        {
+            return Invoke(it, site, built, first, ai, hasThis, declaring, ps, self, selfRange, args, ranges);
+        }
+        finally
+        {
+            it.ReturnStubArrays(args, ranges);
+        }
+    }
+
+    private static int Invoke(ScriptInterpreter it, HostSite site, Built built, int first, int ai, bool hasThis, Type declaring, Type[] ps,
+        object? self, long selfRange, object?[] args, long[] ranges)
+    {
         for (int i = 0; i < ps.Length; i++)
         {
             int at = ai + i;
@@ -108,7 +119,7 @@ internal static class SpanStubs
             if (IsSpan(pt))
             {
                 var (st, off, len) = it.ReadSpan(at);
-                args[i] = st;
+                args[i] = st is LocationCell cell ? cell.Materialize(pt.GetGenericArguments()[0]) : st;
                 ranges[i] = SpanSlot.Pack(off, len);
             }
             else if (pt.IsByRef)
@@ -120,6 +131,7 @@ internal static class SpanStubs
             else args[i] = SlotConversions.ToObject(it.S[at], it.O[at], pt);
         }
         var result = built.Invoke(self, selfRange, args, ranges);
+        WriteBackCells(it, first, hasThis, declaring, ps, self, args);
         for (int i = 0; i < ps.Length; i++)
         {
             if (!ps[i].IsByRef) continue;
@@ -127,6 +139,15 @@ internal static class SpanStubs
             object? ob = null;
             SlotConversions.Write(args[i], site.ParamRecords[i].Element ?? it.Domain.TypeOf(ps[i].GetElementType()!), ref v, ref ob);
             it.StoreRefValue(ai + i, v, ob);
+        }
+        if (site.Host is ConstructorInfo && hasThis)
+        {
+            // `call .ctor` on the address of a struct: the built value goes where `this` points.
+            Slot v = default;
+            object? ob = null;
+            SlotConversions.Write(result, it.Domain.TypeOf(declaring), ref v, ref ob);
+            it.StoreRefValue(first, v, ob);
+            return first;
         }
         if (built.ReturnsSpan)
         {
@@ -136,6 +157,21 @@ internal static class SpanStubs
         if (site.ReturnRecord == null) return first;
         SlotConversions.Write(result, site.ReturnRecord, ref it.S[first], ref it.O[first]);
         return first + 1;
+    }
+
+    /// <summary>What host code wrote into the one-element copies of single-location spans goes back to the locations.</summary>
+    private static void WriteBackCells(ScriptInterpreter it, int first, bool hasThis, Type declaring, Type[] ps, object? self, object?[] args)
+    {
+        int ai = first;
+        if (hasThis)
+        {
+            if (IsSpan(declaring) && declaring.GetGenericTypeDefinition() == typeof(Span<>) && it.ReadSpan(first).Storage is LocationCell selfCell && self is Array one)
+                selfCell.Set(one.GetValue(0), one.GetType().GetElementType()!);
+            ai++;
+        }
+        for (int i = 0; i < ps.Length; i++)
+            if (IsSpan(ps[i]) && ps[i].GetGenericTypeDefinition() == typeof(Span<>) && it.ReadSpan(ai + i).Storage is LocationCell cell && args[i] is Array copy)
+                cell.Set(copy.GetValue(0), copy.GetType().GetElementType()!);
     }
 
     private static Stub Build(MethodBase m)
@@ -285,18 +321,24 @@ internal static class SpanStubs
         }
     }
 
-    private static object? MapSpan<T>(Span<T> result, object? self, object?[] args) => MapReadOnly<T>(result, self, args);
+    private static object? MapSpan<T>(Span<T> result, object? self, object?[] args) => Map<T>(result, self, args, writable: true);
+
+    private static object? MapReadOnly<T>(ReadOnlySpan<T> result, object? self, object?[] args) => Map(result, self, args, writable: false);
 
     /// <summary>The storage a returned span views among the receiver's and the arguments' (range in <see cref="LastRange"/>), or a copy.</summary>
-    private static object? MapReadOnly<T>(ReadOnlySpan<T> result, object? self, object?[] args)
+    private static object? Map<T>(ReadOnlySpan<T> result, object? self, object?[] args, bool writable)
     {
         LastRange = SpanSlot.Pack(0, result.Length);
         if (result.IsEmpty) return null;
         if (Views(result, self) is { } own) return own;
         foreach (var a in args)
             if (Views(result, a) is { } found) return found;
-        foreach (var a in args)
-            if (a is System.Collections.IList list && ListItems(list) is { } items && Views(result, items) is { } inList) return inList;
+        foreach (var a in args.Append(self))
+            if (Backing<T>(a) is { } backing && Views(result, backing) is { } inside) return inside;
+        // A read-only view in another element type reads the same as a copy; a writable one would lose its writes.
+        foreach (var a in writable ? args.Append(self) : [])
+            if (Overlaps(result, a) is { } other)
+                throw new ScriptRuntimeException($"a host method returned a span of {typeof(T).Name} over the storage of a span of {other}: reinterpreting a span's memory is not supported");
         return result.ToArray();
     }
 
@@ -324,6 +366,43 @@ internal static class SpanStubs
         if (index + result.Length > count) return null;
         LastRange = SpanSlot.Pack((int)index, result.Length);
         return candidate;
+    }
+
+    /// <summary>The element type name of an array or string the returned span lies inside, whatever its element type.</summary>
+    private static string? Overlaps<T>(ReadOnlySpan<T> result, object? candidate)
+    {
+        ref byte start = ref Unsafe.NullRef<byte>();
+        long bytes;
+        switch (candidate)
+        {
+            case Array a when a.GetType().GetElementType()!.IsValueType:
+                start = ref MemoryMarshal.GetArrayDataReference(a);
+                bytes = (long)a.Length * BufferPointers.SizeOf(a.GetType().GetElementType()!);
+                break;
+            case string s:
+                start = ref Unsafe.As<char, byte>(ref MemoryMarshal.GetReference(s.AsSpan()));
+                bytes = s.Length * 2L;
+                break;
+            default:
+                return null;
+        }
+        nint offset = Unsafe.ByteOffset(ref start, ref Unsafe.As<T, byte>(ref MemoryMarshal.GetReference(result)));
+        return offset >= 0 && offset < bytes ? (candidate is string ? "Char" : candidate.GetType().GetElementType()!.Name) : null;
+    }
+
+    /// <summary>The array or string behind a list, an array segment or a memory: where a span the host returns may view.</summary>
+    private static object? Backing<T>(object? value)
+    {
+        switch (value)
+        {
+            case ArraySegment<T> segment: return segment.Array;
+            case Memory<T> memory: return MemoryMarshal.TryGetArray<T>(memory, out var m) ? m.Array : null;
+            case ReadOnlyMemory<T> memory:
+                if (MemoryMarshal.TryGetArray(memory, out var r)) return r.Array;
+                return memory is ReadOnlyMemory<char> chars && MemoryMarshal.TryGetString(chars, out var text, out _, out _) ? text : null;
+            case System.Collections.IList list: return ListItems(list);
+            default: return null;
+        }
     }
 
     private static readonly ConcurrentDictionary<Type, FieldInfo?> ItemFields = new();
