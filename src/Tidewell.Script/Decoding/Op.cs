@@ -111,6 +111,8 @@ internal enum Op : byte
     ConvFI4, ConvI4R4,
     // obj.f += y, obj.f -= y: A = object | y << 16, B = field index, R = field; AddFldI4C: A = object, B = field index | constant << 32.
     AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
+    // LdfldS of a value-type field: a value held as an object is copied.
+    LdfldCopyS,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
@@ -174,6 +176,7 @@ internal sealed class MethodBody
 internal sealed class VirtualSite(ScriptMethod method, ScriptType? constrained)
 {
     public readonly ScriptMethod Method = method;
+    public readonly int ArgCount = method.ArgCount;
     public readonly ScriptType? Constrained = constrained;
     // Whole entries are swapped, never edited: a thread sharing the site never pairs one type with another's target.
     public VirtualEntry First = VirtualEntry.Empty;

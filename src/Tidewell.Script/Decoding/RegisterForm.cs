@@ -400,13 +400,13 @@ internal static class RegisterForm
                     return Compare(ins.Op, depth);
                 case Op.Conv:
                     return Convert((ConvCode)ins.A, depth);
-                case Op.Ldfld when ins.B == 0 && ins.R is ScriptField f && !f.IsStatic:
+                case Op.Ldfld when ins.R is ScriptField f && !f.IsStatic:
                 {
                     var obj = stack[^1];
                     if (obj.Where == Where.Const) return false;
                     int slot = SlotOf(obj, depth - 1);
                     Pop();
-                    Emit(new Instr { Op = Op.LdfldS, A = TempSlot(depth - 1) | slot << 16, B = f.Index, R = f }, true);
+                    Emit(new Instr { Op = ins.B == 0 ? Op.LdfldS : Op.LdfldCopyS, A = TempSlot(depth - 1) | slot << 16, B = f.Index, R = f }, true);
                     PushTemp(KindOf(f.FieldType));
                     return true;
                 }

@@ -292,7 +292,7 @@ public sealed partial class ScriptInterpreter
                     case Op.CallVirt:
                     {
                         var site = Unsafe.As<VirtualSite>(ins.R)!;
-                        int tb = sp - site.Method.ArgCount;
+                        int tb = sp - site.ArgCount;
                         if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
                         {
                             SaveState(pc, sp);
@@ -402,6 +402,16 @@ public sealed partial class ScriptInterpreter
                         var site = Unsafe.As<HostSite>(ins.R)!;
                         SaveState(pc, sp);
                         Top = sp;
+                        // A redirected member no hot-fix override can take: straight to its routine.
+                        if (site.Redirect != null && !site.IsDelegateInvoke && (!site.HasThis || site.IsNewObj || !site.Virtual))
+                        {
+                            CurrentSite = site;
+                            sp = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            pc++;
+                            break;
+                        }
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
                         {
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
@@ -1487,7 +1497,9 @@ public sealed partial class ScriptInterpreter
                     case Op.LdfldS:
                     {
                         int at = bp + (ins.A >> 16);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
                         ref Slot v = ref store.Slots[k];
                         Unsafe.Add(ref s0, dst) = v;
@@ -1499,7 +1511,9 @@ public sealed partial class ScriptInterpreter
                     case Op.StfldS:
                     {
                         int at = bp + (ins.A & 0xFFFF), src = bp + (ins.A >> 16);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B;
                         store.Slots[k] = Unsafe.Add(ref s0, src);
                         if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) store.Objects[k] = Unsafe.Add(ref o0, src);
@@ -1518,7 +1532,7 @@ public sealed partial class ScriptInterpreter
                         }
                         else if (arr is int[] ia && (uint)i < (uint)ia.Length) { Unsafe.Add(ref s0, dst).Bits = ia[i]; Unsafe.Add(ref s0, dst).Kind = SlotKind.I4; }
                         else if (arr is float[] fa && (uint)i < (uint)fa.Length) { Unsafe.Add(ref s0, dst).Bits = BitConverter.DoubleToInt64Bits(fa[i]); Unsafe.Add(ref s0, dst).Kind = SlotKind.R4; }
-                        else LoadElement(arr, i, dst, pc, sp);
+                        else { LoadElement(arr, i, dst, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1531,7 +1545,7 @@ public sealed partial class ScriptInterpreter
                         if (arr is int[] ia && (uint)i < (uint)ia.Length && v.Kind == SlotKind.I4) ia[i] = (int)v.Bits;
                         else if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length && v.Kind == SlotKind.Object)
                             Unsafe.As<object?[]>(arr)[i] = Unsafe.Add(ref o0, src);
-                        else StoreElement(arr, i, src, pc, sp);
+                        else { StoreElement(arr, i, src, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1635,7 +1649,9 @@ public sealed partial class ScriptInterpreter
                     case Op.AddFldR4:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
                         v.Kind = SlotKind.R4;
@@ -1646,7 +1662,9 @@ public sealed partial class ScriptInterpreter
                     case Op.SubFldR4:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
                         v.Kind = SlotKind.R4;
@@ -1657,7 +1675,9 @@ public sealed partial class ScriptInterpreter
                     case Op.AddFldI4:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = (int)v.Bits + (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
                         v.Kind = SlotKind.I4;
@@ -1668,10 +1688,26 @@ public sealed partial class ScriptInterpreter
                     case Op.AddFldI4C:
                     {
                         int at = bp + (ins.A & 0xFFFF);
-                        var store = Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object ? hi : StoreAt(at, ref ins, pc, sp);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = (int)v.Bits + (int)(ins.B >> 32);
                         v.Kind = SlotKind.I4;
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
+                    }
+                    case Op.LdfldCopyS:
+                    {
+                        int at = bp + (ins.A >> 16);
+                        FieldStore store;
+                        if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
+                        ref Slot v = ref store.Slots[k];
+                        Unsafe.Add(ref s0, dst) = v;
+                        if (v.Kind >= SlotKind.Object) Unsafe.Add(ref o0, dst) = ValueCopy.Of(store.Objects[k]);
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;

@@ -223,4 +223,14 @@ public static class Corpus
         try { none!.Value += step * (side = 9); } catch (NullReferenceException) { side += 1000; }
         return $"{a.Value:R} {a.Count} {side}";
     }
+
+    public static string SpanParse()
+    {
+        ReadOnlySpan<char> line = "12,-345,x9";
+        int a = int.Parse(line[..2], System.Globalization.CultureInfo.InvariantCulture);
+        int b = int.Parse(line.Slice(3, 4), System.Globalization.CultureInfo.InvariantCulture);
+        string bad;
+        try { bad = int.Parse(line[8..], System.Globalization.CultureInfo.InvariantCulture).ToString(); } catch (FormatException) { bad = "format"; }
+        return $"{a} {b} {bad}";
+    }
 }

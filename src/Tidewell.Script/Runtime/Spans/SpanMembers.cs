@@ -77,6 +77,7 @@ internal static class SpanMembers
                 Add(m, m.Name == "IndexOf" ? IndexOfChar : LastIndexOfChar);
         }
         Add(typeof(int).GetMethod(nameof(int.Parse), [typeof(ReadOnlySpan<char>), typeof(System.Globalization.NumberStyles), typeof(IFormatProvider)]), ParseInt32);
+        Add(typeof(int).GetMethod(nameof(int.Parse), [typeof(ReadOnlySpan<char>), typeof(IFormatProvider)]), ParseInt32WithProvider);
         SpanSplits.Register(Add);
         return map;
     }
@@ -289,6 +290,14 @@ internal static class SpanMembers
         var provider = SlotConversions.ToHost(it.O[esp - 1], typeof(IFormatProvider)) as IFormatProvider;
         it.S[esp - 3] = Slot.FromI4(int.Parse(Chars(storage, offset, length), styles, provider));
         return esp - 2;
+    }
+
+    private static int ParseInt32WithProvider(ScriptInterpreter it, int esp, IList<object?> mo, MethodBase method, bool isNewObj)
+    {
+        var (storage, offset, length) = it.ReadSpan(esp - 2);
+        var provider = SlotConversions.ToHost(it.O[esp - 1], typeof(IFormatProvider)) as IFormatProvider;
+        it.S[esp - 2] = Slot.FromI4(int.Parse(Chars(storage, offset, length), provider));
+        return esp - 1;
     }
 
     private static readonly ConditionalWeakTable<ScriptField, Array> ConstantSpans = new();
