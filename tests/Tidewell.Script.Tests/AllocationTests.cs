@@ -72,11 +72,18 @@ public sealed class AllocationTests
         domain.Invoke(mix, null, mixLarge);
         domain.Invoke(typed, null, 20000);
 
+        // The least of three runs: the runtime itself may allocate once in a while on this thread (a method tiering up
+        // under load), which is not the interpreter allocating per call.
         long Measure(ScriptMethod m, object?[] args)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            domain.Invoke(m, null, args);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            long least = long.MaxValue;
+            for (int run = 0; run < 3; run++)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                domain.Invoke(m, null, args);
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+            }
+            return least;
         }
 
         // Fib(20) makes ~22,000 calls and Mix 20,000: any allocation per call would show as many kilobytes.
