@@ -220,6 +220,8 @@ internal sealed partial class ModuleCheck
                 methodOwner[m] = h;
             }
             typeArity[row] = d.GetGenericParameters().Count;
+            // Read by struct and span layout: the reader refuses a size or packing it cannot represent.
+            _ = d.GetLayout();
         }
         // Chains the loader walks without a bound: enclosing types (names) and base types (member lookup, layout).
         for (int row = 1; row <= typeCount; row++)
@@ -341,6 +343,9 @@ internal sealed partial class ModuleCheck
             Row(owner, "its declaring type", false, HandleKind.TypeDefinition);
             var blob = Blob(f.Signature, "its signature");
             FieldSignature(ref blob, new Arity(typeArity[MetadataTokens.GetRowNumber(owner)], 0), 0);
+            if ((f.Attributes & FieldAttributes.HasFieldRVA) != 0 && pe.GetSectionData(f.GetRelativeVirtualAddress()).Length == 0)
+                throw Fault("its initial data lies outside the image's sections");
+            _ = f.GetOffset();
             if ((f.Attributes & FieldAttributes.Literal) != 0)
             {
                 var c = f.GetDefaultValue();
