@@ -234,6 +234,7 @@ internal sealed partial class ModuleCheck
             for (var t = BaseDefinition(h); !t.IsNil; t = BaseDefinition(t))
                 if (++steps > typeCount) { At("type", row); throw Fault("its base types form a cycle"); }
         }
+        CheckSupertypesAcyclic(typeCount);
         for (int m = 1; m <= methodCount; m++)
             if (methodOwner[m].IsNil)
             {
@@ -243,9 +244,11 @@ internal sealed partial class ModuleCheck
     }
 
     /// <summary>The hot-fix type definition a type derives from (directly or through a generic instantiation), or nil.</summary>
-    private TypeDefinitionHandle BaseDefinition(TypeDefinitionHandle h)
+    private TypeDefinitionHandle BaseDefinition(TypeDefinitionHandle h) => DefinitionOf(md.GetTypeDefinition(h).BaseType);
+
+    /// <summary>The hot-fix type definition a type handle names (directly or as a generic instantiation), or nil.</summary>
+    private TypeDefinitionHandle DefinitionOf(EntityHandle b)
     {
-        var b = md.GetTypeDefinition(h).BaseType;
         if (b.Kind == HandleKind.TypeDefinition) return (TypeDefinitionHandle)b;
         if (b.Kind != HandleKind.TypeSpecification) return default;
         var blob = md.GetBlobReader(md.GetTypeSpecification((TypeSpecificationHandle)b).Signature);
@@ -253,6 +256,47 @@ internal sealed partial class ModuleCheck
         blob.ReadByte();
         var inner = blob.ReadTypeHandle();
         return inner.Kind == HandleKind.TypeDefinition ? (TypeDefinitionHandle)inner : default;
+    }
+
+    /// <summary>Assignability walks base types and interfaces alike: together they must not lead back to a type.</summary>
+    private void CheckSupertypesAcyclic(int typeCount)
+    {
+        var next = new int[typeCount + 1][];
+        var list = new List<int>();
+        for (int row = 1; row <= typeCount; row++)
+        {
+            At("type", row);
+            list.Clear();
+            var d = md.GetTypeDefinition(MetadataTokens.TypeDefinitionHandle(row));
+            var b = DefinitionOf(d.BaseType);
+            if (!b.IsNil) list.Add(MetadataTokens.GetRowNumber(b));
+            foreach (var ih in d.GetInterfaceImplementations())
+            {
+                if (MetadataTokens.GetRowNumber(ih) > Rows(TableIndex.InterfaceImpl)) throw Fault("its interface list runs past its table");
+                var iface = md.GetInterfaceImplementation(ih).Interface;
+                Row(iface, "an interface", false, AnyType);
+                var i = DefinitionOf(iface);
+                if (!i.IsNil) list.Add(MetadataTokens.GetRowNumber(i));
+            }
+            next[row] = list.Count == 0 ? [] : list.ToArray();
+        }
+        var state = new byte[typeCount + 1];
+        var stack = new Stack<(int Node, int Edge)>();
+        for (int root = 1; root <= typeCount; root++)
+        {
+            if (state[root] != 0) continue;
+            state[root] = 1;
+            stack.Push((root, 0));
+            while (stack.Count > 0)
+            {
+                var (node, edge) = stack.Pop();
+                if (edge >= next[node].Length) { state[node] = 2; continue; }
+                stack.Push((node, edge + 1));
+                int to = next[node][edge];
+                if (state[to] == 1) { At("type", to); throw Fault("its base types and interfaces lead back to it"); }
+                if (state[to] == 0) { state[to] = 1; stack.Push((to, 0)); }
+            }
+        }
     }
 
     private void CheckTypeReferences()
