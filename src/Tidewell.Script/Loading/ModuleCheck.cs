@@ -125,6 +125,7 @@ internal sealed partial class ModuleCheck
         CheckMemberReferences();
         CheckMethodSpecifications();
         CheckFields();
+        CheckStructsFinite();
         CheckMethods();
         CheckStandaloneSignatures();
         CheckSmallTables();
@@ -280,9 +281,20 @@ internal sealed partial class ModuleCheck
             }
             next[row] = list.Count == 0 ? [] : list.ToArray();
         }
-        var state = new byte[typeCount + 1];
+        int cycle = FindCycle(next);
+        if (cycle != 0)
+        {
+            At("type", cycle);
+            throw Fault("its base types and interfaces lead back to it");
+        }
+    }
+
+    /// <summary>A node on a cycle of the graph (rows 1 to n, edges by row), or 0 when it has none.</summary>
+    private static int FindCycle(int[][] next)
+    {
+        var state = new byte[next.Length];
         var stack = new Stack<(int Node, int Edge)>();
-        for (int root = 1; root <= typeCount; root++)
+        for (int root = 1; root < next.Length; root++)
         {
             if (state[root] != 0) continue;
             state[root] = 1;
@@ -293,9 +305,51 @@ internal sealed partial class ModuleCheck
                 if (edge >= next[node].Length) { state[node] = 2; continue; }
                 stack.Push((node, edge + 1));
                 int to = next[node][edge];
-                if (state[to] == 1) { At("type", to); throw Fault("its base types and interfaces lead back to it"); }
+                if (state[to] == 1) return to;
                 if (state[to] == 0) { state[to] = 1; stack.Push((to, 0)); }
             }
+        }
+        return 0;
+    }
+
+    /// <summary>A hot-fix struct is made with its struct fields in it: none may hold itself, however deep.</summary>
+    private void CheckStructsFinite()
+    {
+        int typeCount = Rows(TableIndex.TypeDef);
+        var next = new int[typeCount + 1][];
+        var list = new List<int>();
+        for (int row = 1; row <= typeCount; row++)
+        {
+            next[row] = [];
+            var d = md.GetTypeDefinition(MetadataTokens.TypeDefinitionHandle(row));
+            if (d.BaseType.Kind != HandleKind.TypeReference) continue;
+            var b = md.GetTypeReference((TypeReferenceHandle)d.BaseType);
+            if (!md.StringComparer.Equals(b.Name, "ValueType") || !md.StringComparer.Equals(b.Namespace, "System")) continue;
+            list.Clear();
+            foreach (var fh in d.GetFields())
+            {
+                var f = md.GetFieldDefinition(fh);
+                if ((f.Attributes & FieldAttributes.Static) != 0) continue;
+                var blob = md.GetBlobReader(f.Signature);
+                blob.ReadByte();
+                int code = blob.ReadCompressedInteger();
+                while (code is 0x1F or 0x20)
+                {
+                    blob.ReadTypeHandle();
+                    code = blob.ReadCompressedInteger();
+                }
+                if (code == 0x15) code = blob.ReadCompressedInteger();
+                if (code != 0x11) continue;
+                var t = blob.ReadTypeHandle();
+                if (t.Kind == HandleKind.TypeDefinition) list.Add(MetadataTokens.GetRowNumber(t));
+            }
+            next[row] = list.ToArray();
+        }
+        int cycle = FindCycle(next);
+        if (cycle != 0)
+        {
+            At("type", cycle);
+            throw Fault("it is a struct that holds itself");
         }
     }
 
