@@ -219,9 +219,10 @@ public sealed class ModuleMutation
         if (top?.Namespace == "System.Reflection.Metadata" || top?.Namespace?.StartsWith("System.Reflection.Metadata.", StringComparison.Ordinal) == true)
             return Internal.Contains(e.GetType()) || MetadataOnly.Contains(e.GetType());
         // The array, arithmetic, conversion and span instructions, and the stand-ins of host span members, raise
-        // these for hot-fix code as the runtime would (an index past the end, a negative length, a slice too long).
+        // these for hot-fix code as the runtime would (an index past the end, a negative length, a slice too long);
+        // so does the loop for a hot-fix throw. The loop reads its own slots unchecked: it raises none of them itself.
         return Internal.Contains(e.GetType()) && top?.Namespace == "Tidewell.Script"
-               && top.Name is not ("ArrayOps" or "Arith" or "SlotConversions" or "SpanMembers") && method!.Name is not ("Slow" or "SpanOp");
+               && top.Name is not ("ArrayOps" or "Arith" or "SlotConversions" or "SpanMembers") && method!.Name is not ("Slow" or "SpanOp" or "Loop");
     }
 
     private sealed class CountProvider : ISignatureTypeProvider<int, object?>
