@@ -67,7 +67,7 @@ public static class Algorithms
             {
                 int comma = rest.IndexOf(',');
                 var item = comma < 0 ? rest : rest[..comma];
-                acc += int.Parse(item, System.Globalization.CultureInfo.InvariantCulture);
+                acc += int.Parse(item);
                 rest = comma < 0 ? default : rest[(comma + 1)..];
             }
         }

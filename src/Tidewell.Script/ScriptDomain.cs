@@ -1,18 +1,20 @@
+using System.Collections.Concurrent;
 using System.Reflection;
 
 namespace Tidewell.Script;
 
 /// <summary>
 /// A script domain: the hot-fix modules loaded into it, the type records of hot-fix and host types, and the interpreter
-/// that runs their methods. Everything runs on the thread that uses the domain; it is not thread-safe.
+/// that runs their methods. Each thread running module code has its own interpreter (ScriptDomain.Threads.cs); loading
+/// modules and registering members belong to one thread, before module code runs elsewhere.
 /// </summary>
 public sealed partial class ScriptDomain
 {
     private readonly List<LoadedModule> modules = new();
     private readonly Dictionary<string, ScriptType> hotFixTypes = new(StringComparer.Ordinal);
-    private readonly Dictionary<Type, ScriptType> hostTypes = new();
-    private readonly Dictionary<(nint, nint, string), ScriptMethod> hostMethods = new();
-    private readonly Dictionary<ScriptMethod, HostSite> sites = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentDictionary<Type, ScriptType> hostTypes = new();
+    private readonly ConcurrentDictionary<(nint, nint, string), ScriptMethod> hostMethods = new();
+    private readonly ConcurrentDictionary<ScriptMethod, HostSite> sites = new(ReferenceEqualityComparer.Instance);
 
     internal readonly SpecialMembers Special;
     internal readonly DelegateFactory Delegates;
@@ -24,15 +26,14 @@ public sealed partial class ScriptDomain
     /// <summary>The execution flags the domain was created with (0: the defaults).</summary>
     public int Flags { get; }
 
-    /// <summary>Calls nested deeper than this raise a <see cref="ScriptException"/> instead of exhausting the process's stack.</summary>
-    public int MaxCallDepth { get; set; } = 2000;
-
-    public ScriptInterpreter Interpreter { get; }
+    /// <summary>Calls nested deeper than this raise a <see cref="ScriptRuntimeException"/> (inside a <see cref="ScriptException"/>) instead of taking the process's memory.</summary>
+    public int MaxCallDepth { get; set; } = DefaultMaxCallDepth;
 
     public ScriptDomain(int flags = 0)
     {
         Flags = flags;
-        Interpreter = new ScriptInterpreter(this);
+        home = new ScriptInterpreter(this);
+        others = new ThreadLocal<ScriptInterpreter>(() => new ScriptInterpreter(this, OtherThreadSlots));
         Special = new SpecialMembers(this);
         Delegates = new DelegateFactory(this);
         Special.RegisterBuiltIns();
@@ -98,8 +99,11 @@ public sealed partial class ScriptDomain
         return hotFixTypes.GetValueOrDefault(fullName.Replace('/', '+'));
     }
 
-    /// <summary>Runs <paramref name="method"/> with CLR-object arguments. A hot-fix exception surfaces as a <see cref="ScriptException"/>.</summary>
-    public object? Invoke(ScriptMethod method, object? instance, params object?[]? args)
+    /// <summary>Runs <paramref name="method"/> with CLR-object arguments on the calling thread's interpreter. A hot-fix exception surfaces as a <see cref="ScriptException"/>.</summary>
+    public object? Invoke(ScriptMethod method, object? instance, params object?[]? args) => Invoke(method, instance, args, fromDelegate: false);
+
+    /// <summary>The call behind <see cref="Invoke(ScriptMethod, object?, object?[])"/>; a delegate's call surfaces failures as <see cref="Surface"/> says.</summary>
+    internal object? Invoke(ScriptMethod method, object? instance, object?[]? args, bool fromDelegate)
     {
         ArgumentNullException.ThrowIfNull(method);
         ThrowIfUnloaded();
@@ -109,22 +113,19 @@ public sealed partial class ScriptDomain
         {
             return interp.Invoke(method, instance, args);
         }
-        catch (Exception e) when (outermost && e is not ScriptException and not ArgumentException)
+        catch (Exception e) when (outermost && e is not ScriptException && (e is not ArgumentException || interp.TraceOf(e).Length > 0))
         {
             interp.Reset();
-            throw Wrap(e);
-        }
-        catch (ArgumentException e) when (outermost && interp.TraceOf(e).Length > 0)
-        {
-            interp.Reset();
-            throw Wrap(e);
+            var surfaced = fromDelegate ? Surface(interp, e) : Wrap(InternalErrors.Named(e) ?? e);
+            if (ReferenceEquals(surfaced, e)) throw;
+            throw surfaced;
         }
     }
 
     internal ScriptException Wrap(Exception e)
     {
         if (e is TypeInitializationException { InnerException: { } inner } && Interpreter.TraceOf(e).Length == 0) e = inner;
-        return new ScriptException(ScriptInterpreter.ExceptionValue(e), e, Interpreter.TraceOf(e));
+        return new ScriptException(ScriptInterpreter.ExceptionValue(e), e, Interpreter.TraceOf(e), this);
     }
 
     /// <summary>
@@ -152,17 +153,21 @@ public sealed partial class ScriptDomain
     public ScriptType TypeOf(Type type)
     {
         if (hostTypes.TryGetValue(type, out var t)) return t;
-        ScriptType? element = null;
-        if (type.IsArray || type.IsByRef || type.IsPointer) element = TypeOf(type.GetElementType()!);
-        t = new ScriptType(this, type, element);
-        hostTypes[type] = t;
-        return t;
+        lock (Sync)
+        {
+            if (hostTypes.TryGetValue(type, out t)) return t;
+            ScriptType? element = null;
+            if (type.IsArray || type.IsByRef || type.IsPointer) element = TypeOf(type.GetElementType()!);
+            t = new ScriptType(this, type, element);
+            hostTypes[type] = t;
+            return t;
+        }
     }
 
     internal ScriptType ArrayOf(ScriptType element)
     {
         if (!element.IsHotFix) return TypeOf(element.ClrType.MakeArrayType());
-        lock (element.Instances)
+        lock (Sync)
         {
             if (!element.Instances.TryGetValue("[]", out var arr))
                 element.Instances["[]"] = arr = new ScriptType(this, element.ClrType.MakeArrayType(), element);
@@ -173,7 +178,7 @@ public sealed partial class ScriptDomain
     internal ScriptType ByRefOf(ScriptType element)
     {
         if (!element.IsHotFix) return TypeOf(element.ClrType.MakeByRefType());
-        lock (element.Instances)
+        lock (Sync)
         {
             if (!element.Instances.TryGetValue("&", out var r))
                 element.Instances["&"] = r = new ScriptType(this, element.ClrType.MakeByRefType(), element);
@@ -191,7 +196,7 @@ public sealed partial class ScriptDomain
         }
         if (args.Length == 0) return definition;
         string key = string.Join("|", args.Select(a => a.Key));
-        lock (definition.Instances)
+        lock (Sync)
         {
             if (!definition.Instances.TryGetValue(key, out var t))
             {
@@ -209,16 +214,19 @@ public sealed partial class ScriptDomain
         if (hotFixArgs != null && !hotFixArgs.Any(a => a.IsHotFix || a.Element is { IsHotFix: true })) hotFixArgs = null;
         var key = (m.MethodHandle.Value, m.DeclaringType!.TypeHandle.Value, hotFixArgs == null ? "" : string.Join("|", hotFixArgs.Select(a => a.Key)));
         if (hostMethods.TryGetValue(key, out var sm)) return sm;
-        sm = new ScriptMethod(TypeOf(m.DeclaringType), m, hotFixArgs);
-        hostMethods[key] = sm;
-        return sm;
+        lock (Sync)
+        {
+            if (hostMethods.TryGetValue(key, out sm)) return sm;
+            sm = new ScriptMethod(TypeOf(m.DeclaringType), m, hotFixArgs);
+            hostMethods[key] = sm;
+            return sm;
+        }
     }
 
     internal HostSite SiteFor(ScriptMethod host)
     {
-        if (!sites.TryGetValue(host, out var site))
-            sites[host] = site = new HostSite(this, host, false, null, false);
-        return site;
+        if (sites.TryGetValue(host, out var site)) return site;
+        lock (Sync) return sites.GetOrAdd(host, h => new HostSite(this, h, false, null, false));
     }
 
     /// <summary>An override of a host virtual method on a hot-fix type that derives from a host type: the host method itself (it runs on the host-side object).</summary>

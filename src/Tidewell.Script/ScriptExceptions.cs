@@ -9,11 +9,15 @@ public sealed class ScriptException : Exception
     /// <summary>The hot-fix stack, innermost call first, one "at ..." line per frame.</summary>
     public string ScriptStackTrace { get; }
 
-    internal ScriptException(object thrown, Exception clr, string scriptStack)
+    /// <summary>The domain whose hot-fix code threw: hot-fix code of that domain catching this sees the thrown object instead.</summary>
+    internal ScriptDomain? Origin { get; }
+
+    internal ScriptException(object thrown, Exception clr, string scriptStack, ScriptDomain? origin = null)
         : base(Describe(thrown, clr), clr)
     {
         Thrown = thrown;
         ScriptStackTrace = scriptStack;
+        Origin = origin;
     }
 
     /// <summary>The type name of what was thrown (the hot-fix type for hot-fix exceptions).</summary>
@@ -27,11 +31,22 @@ public sealed class ScriptException : Exception
         return $"{type}: {clr.Message}";
     }
 
-    public override string ToString() => Message + Environment.NewLine + ScriptStackTrace;
+    /// <summary>The message and the hot-fix stack, with the host calls in it (see <see cref="HotFixStackTrace"/>).</summary>
+    public override string ToString() => HotFixStackTrace.Format(this);
 }
 
 /// <summary>The interpreter cannot run something: an unsupported instruction or member, a missing host member, too deep a recursion.</summary>
-public sealed class ScriptRuntimeException(string message) : Exception(message);
+public sealed class ScriptRuntimeException : Exception
+{
+    public ScriptRuntimeException(string message) : base(message) { }
+
+    public ScriptRuntimeException(string message, Exception inner) : base(message, inner) { }
+
+    /// <summary>The hot-fix method and instruction it was raised at, when the message does not name them.</summary>
+    internal string? Location { get; set; }
+
+    public override string Message => Location == null ? base.Message : base.Message + " (at " + Location + ")";
+}
 
 /// <summary>A module could not be loaded; nothing of it was registered in the domain.</summary>
 public sealed class ScriptLoadException(string message, Exception? inner = null) : Exception(message, inner);

@@ -73,6 +73,16 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(HostCallsEntries))]
     public void HostCallsAndHostGenerics(string entry, bool release) => Differential.Check("HostCalls", entry, release);
 
+    public static TheoryData<string, bool> ThreadsEntries => Differential.Entries("Threads");
+
+    [Theory, MemberData(nameof(ThreadsEntries))]
+    public void ThreadsAndTasks(string entry, bool release) => Differential.Check("Threads", entry, release);
+
+    public static TheoryData<string, bool> RecursionEntries => Differential.Entries("Recursion");
+
+    [Theory, MemberData(nameof(RecursionEntries))]
+    public void RecursionDepth(string entry, bool release) => Differential.Check("Recursion", entry, release);
+
     public static TheoryData<string, bool> SpansEntries => Differential.Entries("Spans");
 
     [Theory, MemberData(nameof(SpansEntries))]

@@ -45,6 +45,7 @@ public sealed class ScriptDomainTests
                     var r = __makeref(x);
                     return __refvalue(r, int);
                 }
+                public static long Sum(int n) => n == 0 ? 0 : n + Sum(n - 1);
             }
         }
         """;
@@ -150,6 +151,20 @@ public sealed class ScriptDomainTests
         var e = Assert.Throws<ScriptException>(() => domain.Invoke(entry.GetMethod("Recurse", 1)!, null, 0));
         Assert.Contains("MaxCallDepth (500)", e.Message);
         Assert.Equal(42, domain.Invoke(domain.GetType("Game.Outer/Inner")!.GetMethod("Answer", 0)!, null));
+    }
+
+    [Fact]
+    public void TheDefaultDepthAdmitsWhatTheMainThreadRunsNativelyAndStillStopsARunaway()
+    {
+        // Natively this method goes about 270,000 calls deep on the main thread before its stack overflows.
+        var domain = Load(release: true);
+        var entry = domain.GetType("Game.Entry")!;
+        Assert.Equal(260_000L * 260_001 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 260_000));
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(entry.GetMethod("Recurse", 1)!, null, 0));
+        var runaway = Assert.IsType<ScriptRuntimeException>(e.InnerException);
+        Assert.StartsWith($"call depth exceeded MaxCallDepth ({ScriptDomain.DefaultMaxCallDepth}) calling Game.Entry.Recurse (at Game.Entry.Recurse() in ", runaway.Message);
+        Assert.Matches(@"facade\.cs:line \d+, IL_[0-9a-f]{4}\)$", runaway.Message);
+        Assert.Equal(10_000L * 10_001 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 10_000));
     }
 
     [Fact]

@@ -19,7 +19,20 @@ public static class EngineLog
     public static void Exception(Exception e)
     {
         ArgumentNullException.ThrowIfNull(e);
-        Write(new LogEntry(LogLevel.Exception, e.ToString(), e));
+        Write(new LogEntry(LogLevel.Exception, TextOf(e), e));
+    }
+
+    /// <summary>
+    /// How an exception reads in the log (its ToString() when unset). A layer that knows more about some exceptions
+    /// sets it: the script layer shows the hot-fix stack of exceptions from hot-fix code.
+    /// </summary>
+    public static Func<Exception, string>? ExceptionText { get; set; }
+
+    private static string TextOf(Exception e)
+    {
+        if (ExceptionText is not { } describe) return e.ToString();
+        try { return describe(e); }
+        catch (Exception failure) when (failure is not OutOfMemoryException) { return e.ToString(); }
     }
 
     public static void AddSink(ILogSink sink)

@@ -22,6 +22,7 @@ public sealed class DemoPlay
     private readonly MonoComponent host;
     private readonly List<SceneObject> characters = new List<SceneObject>();
     private SceneObject? chosen;
+    private DemoBadge? chosenBadge;
     private int shoutCount;
     private TextRenderer? marker;
     private SpriteRenderer? ring;
@@ -130,6 +131,7 @@ public sealed class DemoPlay
         chosen = character;
         shoutCount++;
         DemoBadge? badge = character.GetComponent<DemoBadge>();
+        chosenBadge = badge;
         string name = badge == null ? character.name : badge.displayName;
         Log.Info(GameFlow.LogPrefix + "点击 clicked " + name + ": " + line);
         SkeletonAnimator? animation = character.GetComponent<SkeletonAnimator>();
@@ -166,8 +168,7 @@ public sealed class DemoPlay
             return;
         Vector3 feet = chosen.position;
         ring.sceneObject.position = new Vector3(feet.x, feet.y + 0.02f, 0f);
-        DemoBadge? badge = chosen.GetComponent<DemoBadge>();
-        Vector3 top = badge == null ? feet + new Vector3(0f, 2f, 0f) : badge.top;
+        Vector3 top = chosenBadge == null ? feet + new Vector3(0f, 2f, 0f) : chosenBadge.top;
         float bob = 0.06f * MathF.Sin(GameTime.realtimeSinceStartup * 6f);
         marker.sceneObject.position = new Vector3(top.x, top.y + 0.1f + bob, 0f);
         Vector3 bubble = new Vector3(top.x, top.y + 0.62f, 0f);

@@ -24,6 +24,13 @@ internal sealed class AdaptorRegistry
     {
         wrapper = null!;
         if (interfaces.Count == 0 || !target.IsInterface) return false;
+        // One wrapper per instance and adaptor, whichever thread asks first.
+        lock (wrappers) return TryWrapLocked(instance, target, out wrapper);
+    }
+
+    private bool TryWrapLocked(HotFixInstance instance, Type target, out object wrapper)
+    {
+        wrapper = null!;
         if (wrappers.TryGetValue(instance, out var made))
             foreach (var w in made)
                 if (target.IsInstanceOfType(w)) { wrapper = w; return true; }

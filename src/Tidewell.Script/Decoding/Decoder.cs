@@ -103,7 +103,8 @@ internal static partial class Decoder
             {
                 code[n] = DecodeOne(method, body, module, ctx, op, ref blob, indexOf, constrained);
             }
-            catch (Exception e) when (e is ScriptRuntimeException or TypeLoadException or ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException)
+            catch (Exception e) when (e is ScriptRuntimeException or TypeLoadException or ArgumentException or NotSupportedException or InvalidOperationException or BadImageFormatException
+                                          or IndexOutOfRangeException or NullReferenceException or KeyNotFoundException)
             {
                 code[n] = new Instr { Op = Op.Fail, R = $"{method}: cannot run IL_{start:x4} {OpName(op)}: {e.Message}" };
                 // Resynchronise on the operand bytes.

@@ -175,10 +175,37 @@ internal sealed class VirtualSite(ScriptMethod method, ScriptType? constrained)
 {
     public readonly ScriptMethod Method = method;
     public readonly ScriptType? Constrained = constrained;
-    public ScriptType? CachedType;
-    public ScriptMethod? CachedTarget;
-    public ScriptType? SecondType;
-    public ScriptMethod? SecondTarget;
+    // Whole entries are swapped, never edited: a thread sharing the site never pairs one type with another's target.
+    public VirtualEntry First = VirtualEntry.Empty;
+    public VirtualEntry Second = VirtualEntry.Empty;
+
+    /// <summary>The cached target for a receiver of type <paramref name="receiver"/>, or null when neither entry is for it.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public ScriptMethod? TargetFor(ScriptType receiver)
+    {
+        var entry = First;
+        if (ReferenceEquals(receiver, entry.Type)) return entry.Target;
+        entry = Second;
+        return ReferenceEquals(receiver, entry.Type) ? entry.Target : null;
+    }
+
+    /// <summary>Resolves the target for a receiver type the entries do not hold, and makes it the first entry.</summary>
+    public ScriptMethod Resolve(ScriptType receiver)
+    {
+        var entry = receiver.VirtualEntryFor(Method);
+        var target = entry.Target ?? throw new ScriptRuntimeException($"no implementation of {Method} in {receiver.FullName}");
+        Second = First;
+        First = entry;
+        return target;
+    }
+}
+
+/// <summary>What a virtual call of one method runs on one receiver type; made once per pair (ScriptType.VirtualEntryFor).</summary>
+internal sealed class VirtualEntry(ScriptType? type, ScriptMethod? target)
+{
+    public readonly ScriptType? Type = type;
+    public readonly ScriptMethod? Target = target;
+    public static readonly VirtualEntry Empty = new(null, null);
 }
 
 /// <summary>A host field reached from hot-fix code.</summary>

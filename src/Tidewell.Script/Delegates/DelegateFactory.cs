@@ -37,8 +37,8 @@ internal sealed class DelegateFactory(ScriptDomain domain)
         }
         if (delegateType == typeof(MulticastDelegate) || delegateType == typeof(Delegate))
             throw new ScriptRuntimeException($"a delegate type with by-ref or pointer parameters cannot hold {m}");
-        // Registrations decide the host form (Interop/Delegates/DelegateManager).
-        return domain.DelegateManager.Bind(delegateType, ThunkFor(m, target), direct);
+        // Registrations decide the host form (Interop/Delegates/DelegateManager). Thunk tables are shared by every thread.
+        lock (domain.Sync) return domain.DelegateManager.Bind(delegateType, ThunkFor(m, target), direct);
     }
 
     private Func<Type, HotFixThunk, Delegate>? directBinder;

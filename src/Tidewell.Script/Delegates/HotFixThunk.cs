@@ -27,9 +27,9 @@ public sealed partial class HotFixThunk
             var all = new object?[args.Length + 1];
             all[0] = Target;
             args.CopyTo(all, 1);
-            return Domain.Invoke(Method, null, all);
+            return Domain.Invoke(Method, null, all, fromDelegate: true);
         }
-        return Domain.Invoke(Method, Method.IsStatic ? null : Target, args);
+        return Domain.Invoke(Method, Method.IsStatic ? null : Target, args, fromDelegate: true);
     }
 
     private static TR R<TR>(object? v) => (TR)SlotConversions.ToHost(v, typeof(TR))!;

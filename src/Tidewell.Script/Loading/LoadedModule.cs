@@ -15,7 +15,7 @@ internal sealed class LoadedModule
     public readonly string AssemblyName;
     public ModuleSymbols? Symbols;
     private readonly ScriptType[] typeDefs;
-    private readonly Dictionary<EntityHandle, ScriptType?> namedCache = new();
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<EntityHandle, ScriptType?> namedCache = new();
 
     /// <summary>Whether modules are checked whole before they load; off only to measure what the check costs.</summary>
     internal static bool CheckOnLoad = true;
@@ -70,9 +70,13 @@ internal sealed class LoadedModule
     {
         if (handle.Kind == HandleKind.TypeDefinition) return TypeDef((TypeDefinitionHandle)handle);
         if (namedCache.TryGetValue(handle, out var cached)) return cached;
-        var r = ResolveTypeRef((TypeReferenceHandle)handle);
-        namedCache[handle] = r;
-        return r;
+        lock (Domain.Sync)
+        {
+            if (namedCache.TryGetValue(handle, out cached)) return cached;
+            var r = ResolveTypeRef((TypeReferenceHandle)handle);
+            namedCache[handle] = r;
+            return r;
+        }
     }
 
     private string TypeRefName(TypeReferenceHandle h)

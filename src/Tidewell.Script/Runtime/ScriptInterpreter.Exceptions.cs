@@ -4,12 +4,14 @@ using System.Runtime.ExceptionServices;
 namespace Tidewell.Script;
 
 /// <summary>
-/// Exception handling: catch, filter, finally and fault clauses over the decoded instruction indices.
+/// Exception handling: catch, filter, finally and fault clauses over the decoded instruction indices, in two passes as
+/// the CLR does. The first (Search) finds the handler, running filters while every frame is still live; the second
+/// (Dispatch) unwinds to it, running finally and fault handlers on the way.
 /// Pending work inside a frame (a running finally of a `leave`, an unwinding finally, a catch handler) is kept as continuations.
 /// </summary>
 public sealed partial class ScriptInterpreter
 {
-    private enum ContKind : byte { Catch, Filter, Unwind, Leave }
+    private enum ContKind : byte { Catch, Unwind, Leave }
 
     private struct Cont
     {
@@ -25,16 +27,34 @@ public sealed partial class ScriptInterpreter
 
     private readonly List<Cont> conts = new();
     private (Exception? Ex, int Depth, int Pc, int Clause) resume;
-    private readonly ConditionalWeakTable<Exception, ScriptTrace> traces = new();
+    private static ConditionalWeakTable<Exception, ScriptTrace> traces => ScriptTrace.All;
+
+    /// <summary>The exception the first pass has run for, and the handler it chose (Depth -1: none in this run).</summary>
+    private Exception? searched;
+    private (int Depth, int Clause) chosen;
+    /// <summary>Depths of frames running a filter: their own handlers never see what the filter throws.</summary>
+    private readonly List<int> filterFrames = new();
+    private bool filterAccepts;
 
     /// <summary>After an exception left the outermost call: no frame, no pending handler.</summary>
     internal void Reset()
     {
         conts.Clear();
+        filterFrames.Clear();
         resume = default;
+        searched = null;
         Depth = -1;
         Top = 0;
+        // A runaway recursion grew the stacks far past what the thread needs: give the memory back.
+        if (S.Length > RetainedSlots)
+        {
+            S = new Slot[RetainedSlots];
+            O = new object?[RetainedSlots];
+        }
+        if (Frames.Length > RetainedSlots) Frames = new Frame[64];
     }
+
+    private const int RetainedSlots = 1 << 16;
 
     private void DropContinuations(int depth)
     {
@@ -75,21 +95,6 @@ public sealed partial class ScriptInterpreter
         }
         conts.RemoveAt(conts.Count - 1);
         // The unwinding exception goes on from the clause after this finally.
-        resume = (c.Exception, d, c.FaultPc, c.ClauseIndex + 1);
-        ExceptionDispatchInfo.Throw(c.Exception);
-        return -1;
-    }
-
-    private int EndFilter(bool accept)
-    {
-        int d = Depth;
-        var c = conts[^1];
-        conts.RemoveAt(conts.Count - 1);
-        if (accept)
-        {
-            EnterCatch(c.Clause, c.Exception);
-            return c.Clause.HandlerStart;
-        }
         resume = (c.Exception, d, c.FaultPc, c.ClauseIndex + 1);
         ExceptionDispatchInfo.Throw(c.Exception);
         return -1;
@@ -147,7 +152,7 @@ public sealed partial class ScriptInterpreter
                 resume = default;
             }
             else Record(ex, f, pc);
-            var clauses = f.Body.Clauses;
+            var clauses = IsFilterFrame(Depth) ? [] : f.Body.Clauses;
             for (int i = start; i < clauses.Length; i++)
             {
                 var c = clauses[i];
@@ -156,16 +161,16 @@ public sealed partial class ScriptInterpreter
                 {
                     case ClauseKind.Catch:
                         if (c.CatchType == null || !c.CatchType.IsInstance(ExceptionValue(ex))) continue;
+                        searched = null;
                         DropAbandoned(pc, c);
                         EnterCatch(c, ex);
                         return true;
                     case ClauseKind.Filter:
+                        // The first pass ran the filters: only the one it chose takes the exception.
+                        if (!ReferenceEquals(searched, ex) || chosen != (Depth, i)) continue;
+                        searched = null;
                         DropAbandoned(pc, c);
-                        S[f.EvalBase] = Slot.Obj;
-                        O[f.EvalBase] = ExceptionValue(ex);
-                        f.Sp = f.EvalBase + 1;
-                        f.Pc = c.FilterStart;
-                        conts.Add(new Cont { Kind = ContKind.Filter, Depth = Depth, Clause = c, Exception = ex, FaultPc = pc, ClauseIndex = i });
+                        EnterCatch(c, ex);
                         return true;
                     default:
                         DropAbandoned(pc, c);
@@ -178,7 +183,12 @@ public sealed partial class ScriptInterpreter
             DropContinuations(Depth);
             bool last = Depth == stopDepth;
             Depth--;
-            if (last) return false;
+            if (last)
+            {
+                // Leaving this run: whatever catches it next is past host code.
+                traces.GetOrCreateValue(ex).LeaveRun();
+                return false;
+            }
         }
     }
 
@@ -192,22 +202,20 @@ public sealed partial class ScriptInterpreter
     private void Record(Exception ex, in Frame f, int pc)
     {
         var trace = traces.GetOrCreateValue(ex);
+        if (ex is ScriptRuntimeException { Location: null } unnamed && !unnamed.Message.Contains("IL_", StringComparison.Ordinal) && trace.Innermost == null)
+            unnamed.Location = InternalErrors.At(Domain, f.Method, pc < f.Body.IlOffsets.Length ? f.Body.IlOffsets[pc] : 0);
+        // Host code between this frame and the exception (a host method that threw, or host code that called back
+        // into hot-fix code that threw) shows as one line naming the host method the frame called.
+        if (trace.TakeHostEdge() && pc < f.Body.Code.Length && HostCallee(f.Body.Code[pc]) is { } callee) trace.AddHostCall(callee);
         trace.Add(Domain, f.Method, pc < f.Body.IlOffsets.Length ? f.Body.IlOffsets[pc] : 0, Depth);
     }
 
-    internal string TraceOf(Exception ex) => traces.TryGetValue(ex, out var t) ? t.ToString() : "";
-}
-
-/// <summary>The hot-fix frames an exception passed through, innermost first.</summary>
-internal sealed class ScriptTrace
-{
-    private readonly List<(ScriptMethod Method, int IlOffset, int Depth, string Text)> frames = new();
-
-    public void Add(ScriptDomain domain, ScriptMethod method, int ilOffset, int depth)
+    private static System.Reflection.MethodBase? HostCallee(in Instr ins) => ins.R switch
     {
-        if (frames.Count > 0 && frames[^1].Depth == depth && ReferenceEquals(frames[^1].Method, method)) return;
-        frames.Add((method, ilOffset, depth, domain.DescribeLocation(method, ilOffset)));
-    }
+        HostSite site => site.Host,
+        VirtualSite { Method: { IsInterpreted: false } m } => m.Host,
+        _ => null,
+    };
 
-    public override string ToString() => string.Join(Environment.NewLine, frames.Select(f => "   at " + f.Text));
+    internal string TraceOf(Exception ex) => traces.TryGetValue(ex, out var t) ? t.ToString() : "";
 }

@@ -14,12 +14,18 @@ public sealed partial class ScriptInterpreter
     /// <summary>Calls a host method whose arguments end at <paramref name="sp"/>; returns the new stack top.</summary>
     internal int CallHostMethod(HostSite site, int sp)
     {
-        int first = sp - site.StackArgs;
         if (site.Redirect != null)
         {
             CurrentSite = site;
             return site.Redirect(this, sp, O, site.Host, site.IsNewObj);
         }
+        return CallHostReflective(site, sp);
+    }
+
+    /// <summary>A host call through reflection, redirections aside (a redirection may wrap it).</summary>
+    internal int CallHostReflective(HostSite site, int sp)
+    {
+        int first = sp - site.StackArgs;
         if (site.IsDelegateCtor)
         {
             var target = O[first];
@@ -127,6 +133,13 @@ public sealed partial class ScriptInterpreter
         sp = first;
         var host = site.Host;
         var dt = site.DeclaringType;
+        // Exception hides object.GetType with its own: either way a module exception's type is its own.
+        if (host.Name == "GetType" && dt == typeof(Exception) && site.ParamTypes.Length == 0)
+        {
+            SlotConversions.Write(hi.Type.ReflectionType, site.ReturnRecord!, ref S[sp], ref O[sp]);
+            sp++;
+            return true;
+        }
         if (host is ConstructorInfo)
         {
             if (dt == typeof(object) || dt == typeof(ValueType)) return true;

@@ -260,7 +260,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(m);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         int nb = sp - mb.ArgCount;
                         if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
@@ -307,16 +307,11 @@ public sealed partial class ScriptInterpreter
                         ScriptMethod? target;
                         if (self is HotFixInstance hi)
                         {
-                            if (ReferenceEquals(hi.Type, site.CachedType)) target = site.CachedTarget;
-                            else if (ReferenceEquals(hi.Type, site.SecondType)) target = site.SecondTarget;
-                            else
+                            target = site.TargetFor(hi.Type);
+                            if (target == null)
                             {
                                 SaveState(pc, sp);
-                                target = hi.Type.ResolveVirtual(site.Method) ?? throw new ScriptRuntimeException($"no implementation of {site.Method} in {hi.Type.FullName}");
-                                site.SecondType = site.CachedType;
-                                site.SecondTarget = site.CachedTarget;
-                                site.CachedType = hi.Type;
-                                site.CachedTarget = target;
+                                target = site.Resolve(hi.Type);
                             }
                         }
                         else target = site.Method;
@@ -326,7 +321,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             sp = CallHostMethod(Domain.SiteFor(target), sp);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                             pc++;
                             break;
                         }
@@ -337,7 +332,7 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(target);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         frames[Depth].Pc = pc;
                         int d = Depth + 1;
@@ -375,12 +370,12 @@ public sealed partial class ScriptInterpreter
                             Top = sp;
                             mb = Prepare(ctor);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         for (int i = sp - 1; i >= nb; i--)
                         {
                             Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
@@ -442,7 +437,7 @@ public sealed partial class ScriptInterpreter
                         }
                         sp = CallHostMethod(site, sp);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
                     }
@@ -738,8 +733,8 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
-                        var store = t.StaticStore;
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
                         sp++;
@@ -750,8 +745,8 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
-                        var store = t.StaticStore;
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp--;
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) store.Objects[f.Index] = Unsafe.Add(ref o0, sp);
@@ -762,10 +757,10 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp).Bits = f.Index;
-                        Unsafe.Add(ref o0, sp) = t.StaticStore;
+                        Unsafe.Add(ref o0, sp) = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp++;
                         pc++;
                         break;
@@ -839,12 +834,11 @@ public sealed partial class ScriptInterpreter
                         throw Rethrowable(pc);
                     case Op.Endfilter:
                     {
+                        // A filter runs in a frame of its own (RunFilter), which ends here.
                         sp--;
                         SaveState(pc, sp);
-                        bool accept = Unsafe.Add(ref s0, sp).Bits != 0;
-                        pc = EndFilter(accept);
-                        sp = Frames[Depth].Sp;
-                        break;
+                        EndFilter(sp);
+                        return;
                     }
 
                     case Op.Fail:
@@ -1687,7 +1681,7 @@ public sealed partial class ScriptInterpreter
                         Top = sp;
                         sp = Slow(ref ins, sp, pc);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
-                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
                 }

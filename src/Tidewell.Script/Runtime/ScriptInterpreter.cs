@@ -16,21 +16,26 @@ internal struct Frame
 }
 
 /// <summary>
-/// The interpreter of one script domain: one pre-allocated value-slot stack with its managed-object list, call frames
-/// that are ranges of it, and the dispatch loop (ScriptInterpreter.Loop.cs).
+/// The interpreter of one thread of a script domain: a value-slot stack with its managed-object list (both grow on
+/// demand), call frames that are ranges of it, and the dispatch loop (ScriptInterpreter.Loop.cs).
 /// </summary>
 public sealed partial class ScriptInterpreter
 {
     public ScriptDomain Domain { get; }
 
-    internal Slot[] S = new Slot[4096];
-    internal object?[] O = new object?[4096];
+    internal Slot[] S;
+    internal object?[] O;
     internal Frame[] Frames = new Frame[64];
     internal int Depth = -1;
     /// <summary>First free slot while the loop is calling out (host calls, type initialisers); nested runs start here.</summary>
     internal int Top;
 
-    internal ScriptInterpreter(ScriptDomain domain) => Domain = domain;
+    internal ScriptInterpreter(ScriptDomain domain, int slots = 4096)
+    {
+        Domain = domain;
+        S = new Slot[slots];
+        O = new object?[slots];
+    }
 
     /// <summary>The managed-object list beside the slot stack (the object of slot i is at index i).</summary>
     public IList<object?> ManagedObjects => O;
@@ -99,9 +104,19 @@ public sealed partial class ScriptInterpreter
     /// <summary>Runs the type initialiser a method needs first, then decodes its body (once). Body stays null until both are done.</summary>
     internal MethodBody Prepare(ScriptMethod method)
     {
-        if (method.InitType is { } init) EnsureInitialized(init);
-        method.InitType = null;
-        return method.Body ??= Decoder.Decode(method);
+        if (method.InitType is { } init)
+        {
+            EnsureInitialized(init);
+            Volatile.Write(ref method.InitType, null);
+        }
+        if (method.Body is { } ready) return ready;
+        lock (Domain.Sync)
+        {
+            if (method.Body is { } raced) return raced;
+            var body = Decoder.Decode(method);
+            Volatile.Write(ref method.Body, body);
+            return body;
+        }
     }
 
     internal void EnterFrame(ScriptMethod m, MethodBody body, int nb)
@@ -156,9 +171,13 @@ public sealed partial class ScriptInterpreter
                 Loop(stopDepth);
                 return;
             }
-            catch (Exception ex)
+            catch (Exception caught) when (Search(Domain.Unwrapped(caught), stopDepth))
             {
-                if (!Dispatch(ex, stopDepth)) throw;
+                var ex = Domain.Unwrapped(caught);
+                if (Dispatch(ex, stopDepth)) continue;
+                searched = null;
+                if (ReferenceEquals(ex, caught)) throw;
+                System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
             }
         }
     }
@@ -175,23 +194,29 @@ public sealed partial class ScriptInterpreter
 
     internal void RunTypeInitializer(ScriptType type)
     {
-        if (type.InitState != 0) return;
+        if (type.InitState >= 2) return;
         var cctor = type.TypeInitializer;
-        if (type.InitState != 0 || cctor == null) return;
-        type.InitState = 1;
-        _ = type.StaticStore;
-        try
+        if (type.InitState >= 2 || cctor == null) return;
+        // Another thread running this initialiser holds the lock: wait for it. The same thread re-entering (a
+        // recursive use from inside the initialiser) finds state 1 and goes on, as the CLR does.
+        lock (type.InitLock)
         {
-            int b = Top;
-            EnsureStack(b + 1);
-            Execute(cctor, b);
-            type.InitState = 2;
-        }
-        catch (Exception e)
-        {
-            type.InitState = 3;
-            type.InitError = new TypeInitializationException(type.FullName, e is HotFixException ? e : e);
-            throw type.InitError;
+            if (type.InitState != 0) return;
+            _ = type.StaticStore;
+            type.InitState = 1;
+            try
+            {
+                int b = Top;
+                EnsureStack(b + 1);
+                Execute(cctor, b);
+                type.InitState = 2;
+            }
+            catch (Exception e)
+            {
+                type.InitError = new TypeInitializationException(type.FullName, e);
+                type.InitState = 3;
+                throw type.InitError;
+            }
         }
     }
 
@@ -200,5 +225,6 @@ public sealed partial class ScriptInterpreter
         if (type.InitState == 2) return;
         if (type.InitState == 3) throw type.InitError!;
         RunTypeInitializer(type);
+        if (type.InitState == 3) throw type.InitError!;
     }
 }

@@ -99,7 +99,7 @@ public sealed partial class ScriptType
     internal bool IsByRefRecord => clr is { IsByRef: true };
 
     /// <summary>The System.Type that hot-fix code sees for this type (typeof, GetType()).</summary>
-    public Type ReflectionType => clr ?? (reflectionType ??= new HotFixRuntimeType(this));
+    public Type ReflectionType => clr ?? reflectionType ?? Interlocked.CompareExchange(ref reflectionType, new HotFixRuntimeType(this), null) ?? reflectionType!;
 
     internal (string Name, long Value)[] EnumValues
     {

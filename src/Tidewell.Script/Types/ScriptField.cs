@@ -10,11 +10,14 @@ internal sealed class ScriptField
     public readonly string Name;
     public readonly bool IsStatic;
     public readonly int Index;
+    /// <summary>A [ThreadStatic] field: each thread has its own value (ScriptType.ThreadStaticStore).</summary>
+    public readonly bool IsThreadStatic;
     private readonly Shape shape;
     private ScriptType? fieldType;
 
-    public ScriptField(ScriptType declaringType, FieldDefinitionHandle handle, string name, bool isStatic, int index, Shape shape)
+    public ScriptField(ScriptType declaringType, FieldDefinitionHandle handle, string name, bool isStatic, int index, Shape shape, bool isThreadStatic = false)
     {
+        IsThreadStatic = isThreadStatic;
         DeclaringType = declaringType;
         Handle = handle;
         Name = name;
@@ -29,4 +32,19 @@ internal sealed class ScriptField
     public ScriptType FieldType => fieldType ??= DeclaringType.Module!.ResolveType(shape, DeclaringType.Context);
 
     public override string ToString() => DeclaringType.FullName + "::" + Name;
+
+    /// <summary>Whether a static field definition carries System.ThreadStaticAttribute.</summary>
+    internal static bool HasThreadStatic(MetadataReader reader, FieldDefinition field)
+    {
+        foreach (var h in field.GetCustomAttributes())
+        {
+            var ctor = reader.GetCustomAttribute(h).Constructor;
+            if (ctor.Kind != HandleKind.MemberReference) continue;
+            var parent = reader.GetMemberReference((MemberReferenceHandle)ctor).Parent;
+            if (parent.Kind != HandleKind.TypeReference) continue;
+            var type = reader.GetTypeReference((TypeReferenceHandle)parent);
+            if (reader.StringComparer.Equals(type.Name, "ThreadStaticAttribute") && reader.StringComparer.Equals(type.Namespace, "System")) return true;
+        }
+        return false;
+    }
 }

@@ -22,7 +22,7 @@ public sealed class ScriptMethod
     private readonly MethodSignature<Shape> signature;
     private ScriptType[]? paramTypes;
     private ScriptType? returnType;
-    private bool returnResolved;
+    private volatile bool returnResolved;
     private readonly Dictionary<string, ScriptMethod>? instances;
 
     /// <summary>Decoded body, built on first call.</summary>
@@ -100,15 +100,17 @@ public sealed class ScriptMethod
         get
         {
             if (returnResolved) return returnType;
-            returnResolved = true;
+            ScriptType? resolved = null;
             if (Host != null)
             {
                 var rt = Host is MethodInfo mi ? mi.ReturnType : typeof(void);
-                returnType = rt == typeof(void) ? null : DeclaringType.Domain.TypeOf(rt);
+                resolved = rt == typeof(void) ? null : DeclaringType.Domain.TypeOf(rt);
             }
             else if (!(signature.ReturnType.Kind == ShapeKind.Primitive && signature.ReturnType.Primitive == PrimitiveTypeCode.Void))
-                returnType = DeclaringType.Module!.ResolveType(signature.ReturnType, Context);
-            return returnType;
+                resolved = DeclaringType.Module!.ResolveType(signature.ReturnType, Context);
+            returnType = resolved;
+            returnResolved = true;
+            return resolved;
         }
     }
 
@@ -116,7 +118,7 @@ public sealed class ScriptMethod
     {
         if (instances == null) throw new ScriptRuntimeException($"{this} is not a generic method definition");
         string key = string.Join("|", args.Select(a => a.Key));
-        lock (instances)
+        lock (DeclaringType.Domain.Sync)
         {
             if (!instances.TryGetValue(key, out var m))
                 instances[key] = m = new ScriptMethod(DeclaringType, Handle, this, args);

@@ -5,8 +5,11 @@ namespace Tidewell.Script;
 /// <summary>Hot-fix type layout: base, category, fields and their storage, built on first use.</summary>
 public sealed partial class ScriptType
 {
-    private bool layoutDone;
-    private bool fieldsDone;
+    // Done flags are set once the part is whole; the Building flags cut recursion on the building thread (Domain.Sync).
+    private volatile bool layoutDone;
+    private volatile bool fieldsDone;
+    private bool layoutBuilding;
+    private bool fieldsBuilding;
     private ScriptType? baseType;
     private TypeCategory category;
     private Storage storage;
@@ -22,7 +25,17 @@ public sealed partial class ScriptType
     internal void EnsureLayout()
     {
         if (layoutDone) return;
-        layoutDone = true;
+        lock (Domain.Sync)
+        {
+            if (layoutBuilding) return;
+            layoutBuilding = true;
+            BuildLayout();
+            layoutDone = true;
+        }
+    }
+
+    private void BuildLayout()
+    {
         var reader = Module!.Reader;
         var def = reader.GetTypeDefinition(Handle);
         if (!def.BaseType.IsNil) baseType = Module.ResolveType(def.BaseType, Context);
@@ -80,8 +93,17 @@ public sealed partial class ScriptType
     {
         if (fieldsDone) return;
         EnsureLayout();
-        fieldsDone = true;
-        if (!IsHotFix) return;
+        lock (Domain.Sync)
+        {
+            if (fieldsBuilding) return;
+            fieldsBuilding = true;
+            if (IsHotFix) BuildFields();
+            fieldsDone = true;
+        }
+    }
+
+    private void BuildFields()
+    {
         var inherited = baseType is { IsHotFix: true } b ? b.InstanceFieldsAll : [];
         var all = new List<ScriptField>(inherited);
         var statics = new List<ScriptField>();
@@ -93,7 +115,8 @@ public sealed partial class ScriptType
             bool isStatic = (f.Attributes & System.Reflection.FieldAttributes.Static) != 0;
             bool literal = (f.Attributes & System.Reflection.FieldAttributes.Literal) != 0;
             var field = new ScriptField(this, fh, reader.GetString(f.Name), isStatic,
-                isStatic ? statics.Count : all.Count, f.DecodeSignature(ShapeProvider.Instance, null));
+                isStatic ? statics.Count : all.Count, f.DecodeSignature(ShapeProvider.Instance, null),
+                isStatic && ScriptField.HasThreadStatic(reader, f));
             declared.Add(field);
             if (literal) continue;
             (isStatic ? statics : all).Add(field);
@@ -138,16 +161,22 @@ public sealed partial class ScriptType
         {
             EnsureFields();
             if (!staticsInitialised)
-            {
-                staticsInitialised = true;
-                foreach (var f in staticFields)
-                    f.FieldType.WriteDefault(ref Statics!.Slots[f.Index], ref Statics.Objects[f.Index]);
-            }
+                lock (Domain.Sync)
+                {
+                    if (!staticsInitialising)
+                    {
+                        staticsInitialising = true;
+                        foreach (var f in staticFields)
+                            f.FieldType.WriteDefault(ref Statics!.Slots[f.Index], ref Statics.Objects[f.Index]);
+                        staticsInitialised = true;
+                    }
+                }
             return Statics!;
         }
     }
 
-    private bool staticsInitialised;
+    private volatile bool staticsInitialised;
+    private bool staticsInitialising;
 
     internal void InitializeFields(HotFixInstance instance)
     {
@@ -175,24 +204,30 @@ public sealed partial class ScriptType
         return null;
     }
 
-    // Type initialiser state: 0 not run, 1 running, 2 done, 3 failed.
-    internal int InitState;
+    // Type initialiser state: 0 not run, 1 running, 2 done, 3 failed. Written under InitLock.
+    internal volatile int InitState;
+    /// <summary>Held while the type initialiser runs: another thread needing the type waits for it, as the CLR does.</summary>
+    internal readonly object InitLock = new();
     internal Exception? InitError;
     private ScriptMethod? typeInitializer;
-    private bool typeInitializerLooked;
+    private volatile bool typeInitializerLooked;
 
     internal ScriptMethod? TypeInitializer
     {
         get
         {
             if (!typeInitializerLooked)
-            {
-                typeInitializerLooked = true;
-                if (IsHotFix)
-                    foreach (var m in Methods)
-                        if (m.Name == ".cctor") typeInitializer = m;
-                if (typeInitializer == null) InitState = 2;
-            }
+                lock (Domain.Sync)
+                {
+                    if (!typeInitializerLooked)
+                    {
+                        if (IsHotFix)
+                            foreach (var m in Methods)
+                                if (m.Name == ".cctor") typeInitializer = m;
+                        if (typeInitializer == null) InitState = 2;
+                        typeInitializerLooked = true;
+                    }
+                }
             return typeInitializer;
         }
     }

@@ -5,9 +5,9 @@ namespace Tidewell.Script;
 /// <summary>Methods of a type record, their lookup and virtual-method resolution.</summary>
 public sealed partial class ScriptType
 {
-    private ScriptMethod[]? methods;
-    private (ScriptMethod Body, ScriptMethod Decl)[]? methodImpls;
-    private readonly Dictionary<ScriptMethod, ScriptMethod?> virtualCache = new(ReferenceEqualityComparer.Instance);
+    private volatile ScriptMethod[]? methods;
+    private volatile (ScriptMethod Body, ScriptMethod Decl)[]? methodImpls;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<ScriptMethod, VirtualEntry> virtualCache = new(ReferenceEqualityComparer.Instance);
     internal readonly Dictionary<string, ScriptType> Instances = new();
 
     internal ScriptMethod[] Methods
@@ -15,24 +15,26 @@ public sealed partial class ScriptType
         get
         {
             if (methods != null) return methods;
-            if (IsHotFix)
-            {
-                var reader = Module!.Reader;
-                var list = new List<ScriptMethod>();
-                foreach (var mh in reader.GetTypeDefinition(Handle).GetMethods())
-                    list.Add(new ScriptMethod(this, mh));
-                methods = list.ToArray();
-            }
-            else
-            {
-                const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
-                var list = new List<ScriptMethod>();
-                foreach (var c in clr!.GetConstructors(all)) list.Add(Domain.HostMethod(c));
-                foreach (var m in clr.GetMethods(all)) list.Add(Domain.HostMethod(m));
-                methods = list.ToArray();
-            }
-            return methods;
+            lock (Domain.Sync) return methods ??= BuildMethods();
         }
+    }
+
+    private ScriptMethod[] BuildMethods()
+    {
+        var list = new List<ScriptMethod>();
+        if (IsHotFix)
+        {
+            var reader = Module!.Reader;
+            foreach (var mh in reader.GetTypeDefinition(Handle).GetMethods())
+                list.Add(new ScriptMethod(this, mh));
+        }
+        else
+        {
+            const BindingFlags all = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
+            foreach (var c in clr!.GetConstructors(all)) list.Add(Domain.HostMethod(c));
+            foreach (var m in clr.GetMethods(all)) list.Add(Domain.HostMethod(m));
+        }
+        return list.ToArray();
     }
 
     /// <summary>Declared methods of this type.</summary>
@@ -59,35 +61,46 @@ public sealed partial class ScriptType
         get
         {
             if (methodImpls != null) return methodImpls;
-            var list = new List<(ScriptMethod, ScriptMethod)>();
-            if (IsHotFix)
-            {
-                var reader = Module!.Reader;
-                foreach (var ih in reader.GetTypeDefinition(Handle).GetMethodImplementations())
-                {
-                    var impl = reader.GetMethodImplementation(ih);
-                    try
-                    {
-                        var body = Module.ResolveMethod(impl.MethodBody, Context);
-                        // A method definition token names the generic definition's method; this instantiation has its own.
-                        if (Definition != null && ReferenceEquals(body.DeclaringType, Definition))
-                            body = Methods.FirstOrDefault(m => m.Handle == body.Handle) ?? body;
-                        list.Add((body, Module.ResolveMethod(impl.MethodDeclaration, Context)));
-                    }
-                    catch (ScriptRuntimeException) { }
-                }
-            }
-            return methodImpls = list.ToArray();
+            lock (Domain.Sync) return methodImpls ??= BuildMethodImpls();
         }
+    }
+
+    private (ScriptMethod Body, ScriptMethod Decl)[] BuildMethodImpls()
+    {
+        var list = new List<(ScriptMethod, ScriptMethod)>();
+        if (IsHotFix)
+        {
+            var reader = Module!.Reader;
+            foreach (var ih in reader.GetTypeDefinition(Handle).GetMethodImplementations())
+            {
+                var impl = reader.GetMethodImplementation(ih);
+                try
+                {
+                    var body = Module.ResolveMethod(impl.MethodBody, Context);
+                    // A method definition token names the generic definition's method; this instantiation has its own.
+                    if (Definition != null && ReferenceEquals(body.DeclaringType, Definition))
+                        body = Methods.FirstOrDefault(m => m.Handle == body.Handle) ?? body;
+                    list.Add((body, Module.ResolveMethod(impl.MethodDeclaration, Context)));
+                }
+                catch (ScriptRuntimeException) { }
+            }
+        }
+        return list.ToArray();
     }
 
     internal ScriptMethod? ResolveVirtual(ScriptMethod decl)
     {
         if (!decl.IsVirtual || decl.IsStatic) return decl;
+        return VirtualEntryFor(decl).Target;
+    }
+
+    /// <summary>The cached resolution of a virtual <paramref name="decl"/> on this type, shared by every call site and thread.</summary>
+    internal VirtualEntry VirtualEntryFor(ScriptMethod decl)
+    {
         if (virtualCache.TryGetValue(decl, out var cached)) return cached;
-        var found = FindOverride(decl);
-        virtualCache[decl] = found;
-        return found;
+        // Resolution is deterministic: a thread that loses the race takes the winner's entry.
+        var found = !decl.IsVirtual || decl.IsStatic ? decl : FindOverride(decl);
+        return virtualCache.GetOrAdd(decl, new VirtualEntry(this, found));
     }
 
     private ScriptMethod? FindOverride(ScriptMethod decl)

@@ -1,5 +1,6 @@
 using Tidewell.Engine;
 using Tidewell.Script;
+using Tidewell.Script.Engine;
 
 namespace Tidewell.Shell;
 
@@ -25,6 +26,7 @@ public sealed partial class AppMain
         try
         {
             appdomain = new ScriptDomain(0);
+            HotFixLog.Install();
             Log.Debug("使用Tidewell解释器加载热更DLL（解释执行模式）");
             string? channel = Pellar.Instance.PellarChannelName;
             if (channel == DevTestChannel || channel == InsideTestChannel)

@@ -10,6 +10,7 @@ public static class ShellScene
 {
     public const string AppMainObjectName = "AppMain";
     public const string BootCameraName = "Boot Camera";
+    public const string BootTitle = "Tidewell 潮汐";
 
     /// <summary>
     /// Builds the scene. EditorMode is set as a developer's scene would have it; start-up clears it unless the
@@ -20,8 +21,15 @@ public static class ShellScene
     public static void Build(Action<string>? whenNoModule = null, bool watch = false)
     {
         DemoScene.Register();
-        var bootCamera = new SceneObject(BootCameraName).AddComponent<Camera>();
+        var bootScreen = new SceneObject(BootCameraName);
+        Camera bootCamera = bootScreen.AddComponent<Camera>();
         bootCamera.backgroundColor = new Color(0.07f, 0.09f, 0.14f);
+        var title = new SceneObject(BootCameraName + "/title") { position = new Vector3(0f, 1.4f) };
+        title.SetParent(bootScreen);
+        TextRenderer titleText = title.AddComponent<TextRenderer>();
+        titleText.text = BootTitle;
+        titleText.fontSize = 1f;
+        titleText.color = new Color(0.85f, 0.9f, 1f, 0.9f);
 
         var owner = new SceneObject(AppMainObjectName);
         owner.KeepAcrossScenes();

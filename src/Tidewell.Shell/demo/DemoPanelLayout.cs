@@ -4,7 +4,8 @@ namespace Tidewell.Shell;
 
 /// <summary>
 /// Packs the card panel, authored to fill the whole 1280 × 720 design, into its left side so that the characters,
-/// drawn in the world beneath the UI, stay visible on the right. The button and its hint go above the characters.
+/// drawn in the world beneath the UI, stay visible on the right. The button goes above the characters, and its
+/// hint beside the panel's title, where it hides no one's name.
 /// </summary>
 public static class DemoPanelLayout
 {
@@ -30,6 +31,6 @@ public static class DemoPanelLayout
             list.SetSize(PanelWidth - 2 * Margin, UiRoot.DesignHeight - ListTop - Margin);
         }
         if (panel.GetChild("changebtn") is { } button) button.SetXY(StripCentre - button.width / 2f, 24f);
-        if (panel.GetChild("hint") is { } hint) hint.SetXY(StripCentre - hint.width / 2f, 104f);
+        if (panel.GetChild("hint") is { } hint) hint.SetXY(PanelWidth - Margin - hint.width, 17f);
     }
 }

@@ -138,4 +138,119 @@ public static class Corpus
         public string Log = "";
         public void Dispose() { Disposed++; Log += "disposed;"; }
     }
+
+    static string order;
+
+    static bool Note(string what, bool result) { order += what; return result; }
+
+    static void ThrowsInsideFinally(int code)
+    {
+        try { throw new GameError("deep", code); }
+        finally { order += "inner-finally;"; }
+    }
+
+    static void Middle(int code)
+    {
+        try { ThrowsInsideFinally(code); }
+        finally { order += "middle-finally;"; }
+    }
+
+    public static string FilterRunsBeforeInnerFinally()
+    {
+        order = "";
+        try { Middle(5); }
+        catch (GameError e) when (Note("filter" + e.Code + ";", true)) { order += "handler;"; }
+        return order;
+    }
+
+    public static string RejectingFilterThenOuterCatch()
+    {
+        order = "";
+        try
+        {
+            try { Middle(1); }
+            catch (GameError e) when (Note("inner-filter;", e.Code == 2)) { order += "wrong;"; }
+            finally { order += "outer-try-finally;"; }
+        }
+        catch (GameError e) when (Note("outer-filter;", e.Code == 1)) { order += "outer-handler;"; }
+        return order;
+    }
+
+    static bool Explodes(GameError e) => e.Code / (e.Code - e.Code) > 0;
+
+    public static string ThrowingFilterCountsAsFalse()
+    {
+        order = "";
+        try
+        {
+            try { throw new GameError("f", 3); }
+            catch (GameError e) when (Explodes(e)) { order += "never;"; }
+            catch (GameError e) { order += "next-clause" + e.Code + ";"; }
+        }
+        catch (DivideByZeroException) { order += "leaked;"; }
+        try
+        {
+            try { throw new GameError("g", 4); }
+            catch (GameError e) when (((string)null).Length > e.Code) { order += "never;"; }
+        }
+        catch (NullReferenceException) { order += "leaked;"; }
+        catch (GameError e) { order += "outer" + e.Code; }
+        return order;
+    }
+
+    public static string FilterSeesLocals()
+    {
+        int limit = 3;
+        string r = "";
+        for (int i = 0; i < 6; i++)
+        {
+            try { if (i % 2 == 0) throw new GameError("loc", i); r += "-"; }
+            catch (GameError e) when (e.Code < limit) { r += "low" + e.Code; }
+            catch (GameError e) { r += "high" + e.Code; limit++; }
+        }
+        return r;
+    }
+
+    public static string ModuleExceptionType()
+    {
+        try { throw new SubError(); }
+        catch (Exception e)
+        {
+            var t = e.GetType();
+            return t.Name + " " + t.FullName + " " + (t == typeof(SubError)) + " " + ((object)e).GetType().Name + " " + (e is GameError);
+        }
+    }
+
+    public static string HostExceptionType()
+    {
+        try { throw new ArgumentException("a"); }
+        catch (Exception e) { return e.GetType().Name + " " + (e.GetType() == typeof(ArgumentException)); }
+    }
+
+    static int Deep(int n, ref string log)
+    {
+        int mine = n * 10;
+        try
+        {
+            if (n == 0) throw new GameError("deep", 6);
+            return Deep(n - 1, ref log) + mine;
+        }
+        finally { log += mine + ";"; }
+    }
+
+    static bool Busy(GameError e, ref int seen)
+    {
+        int a = e.Code, b = a * 2, c = b + a;
+        seen = c;
+        return c == 18;
+    }
+
+    public static string FilterLeavesLiveFramesIntact()
+    {
+        string log = "";
+        int seen = 0;
+        try { Deep(3, ref log); }
+        catch (GameError e) when (Busy(e, ref seen)) { log += "caught" + seen; }
+        return log;
+    }
 }

@@ -220,6 +220,15 @@ public static class Corpus
         return $"{parsed} {ok} {seventySeven} {d} {bytes.Length} {count} {buffer[1]} {created} {fromSpan}";
     }
 
+    public static string StructsBuiltFromSpans()
+    {
+        ReadOnlySpan<byte> raw = [1, 2, 3, 4, 5, 6, 7, 8, 9, 10, 11, 12, 13, 14, 15, 16];
+        var id = new Guid(raw);
+        Guid again = new(raw.ToArray().AsSpan());
+        var big = new System.Numerics.BigInteger(raw[..3]);
+        return id + " " + (id == again) + " " + big;
+    }
+
     public static string CopyFillClear()
     {
         int[] a = { 1, 2, 3, 4 };

@@ -76,6 +76,8 @@ public sealed class DelegateTests
                 return removed + ":" + n.CountMatching(1, 2, 4, 7) + ":" + (n.Filter == (Predicate<int>)IsEven);
             }
 
+            public static string Created() => string.Create(3, 'k', (span, c) => { for (int i = 0; i < span.Length; i++) span[i] = (char)(c + i); });
+
             public static int InsideOnly()
             {
                 Func<int, int> twice = x => x * 2;
@@ -98,6 +100,7 @@ public sealed class DelegateTests
         m.RegisterAction<int>();
         m.RegisterFunction<int, bool>();
         m.RegisterConvertor<Predicate<int>>();
+        m.RegisterSpanDelegate<System.Buffers.SpanAction<char, char>>();
     }
 
     public static TheoryData<string, bool> Modes => new() { { "open", true }, { "registered", false } };
@@ -113,12 +116,14 @@ public sealed class DelegateTests
         Assert.Equal(2, d.Run("Entry", "CheapLoot", new List<Loot> { new("a", 3), new("b", 30), new("c", 9) }));
         Assert.Equal("23:True", d.Run("Entry", "Events"));
         Assert.Equal("True:2:True", d.Run("Entry", "Converted"));
+        Assert.Equal("klm", d.Run("Entry", "Created"));
     }
 
     [Theory]
     [InlineData("SortInts", "(int, int) → int", "RegisterConvertor<System.Comparison<int>>")]
     [InlineData("OrderAndGroup", "(object) → int", "RegisterFunction<object, int>()")]
     [InlineData("Events", "(int)", "RegisterAction<int>()")]
+    [InlineData("Created", "span parameters", "RegisterSpanDelegate<System.Buffers.SpanAction<char, char>>()")]
     public void AMissingRegistrationNamesWhatToRegister(string entry, string signature, string call)
     {
         var d = InteropModules.Load(Source);

@@ -50,6 +50,16 @@ public sealed class DelegateManager
     public void RegisterConvertor<TDelegate>() where TDelegate : Delegate
         => RegisterConvertor(typeof(TDelegate), DelegateConvertor.For(HostSignature.Normalize(typeof(TDelegate))));
 
+    /// <summary>Lets host code receive hot-fix methods as D, a delegate type with span parameters (SpanAction, ReadOnlySpanAction): the method works on copies of the spans.</summary>
+    public void RegisterSpanDelegate<TDelegate>() where TDelegate : Delegate
+    {
+        if (!HasSpanParameters(typeof(TDelegate)))
+            throw new ArgumentException($"{HostSignature.CSharpName(typeof(TDelegate))} has no span parameters; register its signature instead", nameof(TDelegate));
+        spanDelegates.Add(typeof(TDelegate));
+    }
+
+    private readonly HashSet<Type> spanDelegates = new();
+
     public void RegisterConvertor(Type delegateType, Func<Delegate, Delegate> convertor)
     {
         ArgumentNullException.ThrowIfNull(delegateType);
@@ -99,7 +109,8 @@ public sealed class DelegateManager
             return AllowUnregistered || signatures.Contains(delegateType) ? null
                 : $"register the signature {HostSignature.Describe(delegateType)} with DelegateManager.{HostSignature.RegistrationCall(delegateType)}";
         if (HasSpanParameters(delegateType))
-            return AllowUnregistered ? null : $"{HostSignature.CSharpName(delegateType)} has span parameters, which hot-fix methods take from host code only in a domain that allows unregistered delegates";
+            return AllowUnregistered || spanDelegates.Contains(delegateType) ? null
+                : $"{HostSignature.CSharpName(delegateType)} has span parameters: register it with DelegateManager.RegisterSpanDelegate<{HostSignature.CSharpName(delegateType)}>()";
         var generic = HostSignature.GenericEquivalent(delegateType);
         if (generic == null) return $"{HostSignature.CSharpName(delegateType)} has by-ref or pointer parameters, which hot-fix methods cannot take from host code";
         var parts = new List<string>();

@@ -58,7 +58,9 @@ public sealed partial class ScriptInterpreter
         catch (Exception e) when (outermost && e is not ScriptException && (e is not ArgumentException || TraceOf(e).Length > 0))
         {
             Reset();
-            throw Domain.Wrap(e);
+            var surfaced = Domain.Surface(this, e);
+            if (ReferenceEquals(surfaced, e)) throw;
+            throw surfaced;
         }
         catch
         {

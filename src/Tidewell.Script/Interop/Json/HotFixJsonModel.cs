@@ -38,6 +38,12 @@ public sealed class HotFixJsonModel : IJsonTypeModel
     public JsonTypeShape GetShape(object typeKey)
     {
         if (typeKey is Type host) return JsonHostModel.Instance.GetShape(host);
+        // Module code may map JSON on several threads at once.
+        lock (shapes) return ShapeOf(typeKey);
+    }
+
+    private JsonTypeShape ShapeOf(object typeKey)
+    {
         if (shapes.TryGetValue(typeKey, out var shape)) return shape;
         shape = typeKey switch
         {

@@ -61,7 +61,6 @@ internal static class SpanStubs
             if (t.IsByRef && IsSpanLike(t)) return $"takes a span by reference ({p.Name})";
             if (t.IsByRefLike && !IsSpan(t)) return $"takes the by-ref-like type {t.Name} ({p.Name})";
         }
-        if (m is ConstructorInfo && m.DeclaringType.IsValueType) return "constructs a struct from a span";
         return null;
     }
 
@@ -140,6 +139,15 @@ internal static class SpanStubs
             object? ob = null;
             SlotConversions.Write(args[i], site.ParamRecords[i].Element ?? it.Domain.TypeOf(ps[i].GetElementType()!), ref v, ref ob);
             it.StoreRefValue(ai + i, v, ob);
+        }
+        if (site.Host is ConstructorInfo && hasThis)
+        {
+            // `call .ctor` on the address of a struct: the built value goes where `this` points.
+            Slot v = default;
+            object? ob = null;
+            SlotConversions.Write(result, it.Domain.TypeOf(declaring), ref v, ref ob);
+            it.StoreRefValue(first, v, ob);
+            return first;
         }
         if (built.ReturnsSpan)
         {
