@@ -92,4 +92,19 @@ public sealed class DifferentialTests
 
     [Theory, MemberData(nameof(CollectionExpressionsEntries))]
     public void CollectionExpressions(string entry, bool release) => Differential.Check("CollectionExpressions", entry, release);
+
+    public static TheoryData<string, bool> InventoryEntries => Differential.Entries("Inventory");
+
+    [Theory, MemberData(nameof(InventoryEntries))]
+    public void GameInventory(string entry, bool release) => Differential.Check("Inventory", entry, release);
+
+    public static TheoryData<string, bool> BattleEntries => Differential.Entries("Battle");
+
+    [Theory, MemberData(nameof(BattleEntries))]
+    public void GameBattle(string entry, bool release) => Differential.Check("Battle", entry, release);
+
+    public static TheoryData<string, bool> QuestsEntries => Differential.Entries("Quests");
+
+    [Theory, MemberData(nameof(QuestsEntries))]
+    public void GameQuestsAndSaves(string entry, bool release) => Differential.Check("Quests", entry, release);
 }

@@ -25,6 +25,7 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
         domain.RegisterRedirection(typeof(RuntimeHelpers).GetMethod(nameof(RuntimeHelpers.InitializeArray), [typeof(Array), typeof(RuntimeFieldHandle)])!, InitializeArray);
         foreach (var m in typeof(DefaultInterpolatedStringHandler).GetMembers(All | BindingFlags.DeclaredOnly))
             if (m is MethodBase mb) domain.RegisterRedirection(mb, InterpolatedString);
+        RegisterInterpolationTargets();
         RegisterAsyncBuilders();
         RegisterAtomics();
         domain.RegisterRedirection(typeof(Activator).GetMethod(nameof(Activator.CreateInstance), Type.EmptyTypes)!, CreateInstanceOfT);
@@ -84,8 +85,7 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
         int ai = isNewObj ? first : first + 1;
         if (method is ConstructorInfo)
         {
-            IFormatProvider? provider = ps.Length >= 3 ? it.O[ai + 2] as IFormatProvider : null;
-            var builder = new InterpolationBuilder(provider);
+            var builder = NewInterpolationBuilder(it, ps, ai);
             if (isNewObj)
             {
                 it.S[first] = Slot.Obj;
@@ -144,9 +144,9 @@ internal sealed partial class SpecialMembers
     }
 }
 
-internal sealed class InterpolationBuilder(IFormatProvider? provider)
+internal sealed class InterpolationBuilder(IFormatProvider? provider, System.Text.StringBuilder? target = null)
 {
-    public readonly System.Text.StringBuilder Text = new();
+    public readonly System.Text.StringBuilder Text = target ?? new();
 
     public void Append(object? value, int alignment, string? format)
     {

@@ -66,4 +66,19 @@ public static class Corpus
         bool bad = int.TryParse("x", out int w);
         return $"{ok}{v} {bad}{w} {double.Parse("2.5", System.Globalization.CultureInfo.InvariantCulture)}";
     }
+
+    public static string InterpolationIntoBuildersAndSpans()
+    {
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        var p = new Person { Name = "Ann", Age = 30 };
+        double ratio = 0.4567;
+        var sb = new StringBuilder("<");
+        sb.Append($"{p}|{p.Age,4}|{ratio:P1}").AppendLine(inv, $"|{1234.5:N1}|{'c'}").Append(inv, $"{-2.5:0.0}");
+        string made = string.Create(inv, $"{p.Name}:{ratio:F2}:{p.Age:X}");
+        Span<char> buffer = stackalloc char[16];
+        bool fits = buffer.TryWrite(inv, $"hp={p.Age * 3}/{ratio:F1}", out int written);
+        Span<char> small = new char[4];
+        bool overflows = small.TryWrite($"{p.Name}{p.Age}", out int none);
+        return sb.ToString().Replace("\r", "") + "#" + made + "#" + fits + buffer[..written].ToString() + "#" + overflows + none;
+    }
 }
