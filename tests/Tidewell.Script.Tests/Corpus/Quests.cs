@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
 using System.Buffers;
 using System.Buffers.Binary;
@@ -130,12 +131,13 @@ public sealed class Loader
         ["quests.txt"] = "1,Rat Hunt,1\n2,Lost Ring,3\n3,Dragon's Lair,10",
         ["slot1.sav"] = "SAVE|Aria|12|15,300|3.5,-2|intro;ferry",
     };
-    public int Reads { get; private set; }
+    private int reads;
+    public int Reads => Volatile.Read(ref reads);
 
     public async Task<string> ReadAsync(string name)
     {
         await Task.Yield();
-        Reads++;
+        Interlocked.Increment(ref reads);
         return files.TryGetValue(name, out var text) ? text : throw new System.IO.FileNotFoundException("missing", name);
     }
 
@@ -576,7 +578,7 @@ public static class Corpus
 // SpanFormattingIntoBuffers (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SpanFormattingIntoBuffers() in /corpus/Quests.cs:line 499, IL_00e0: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // AsyncWithFinally (types): ScriptRuntimeException: internal error of the interpreter at Corpus+<AsyncWithFinallyRun>d__29.MoveNext() in /corpus/Quests.cs:line 543, IL_014c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // AsyncReturningModuleTypes (types): ScriptRuntimeException: internal error of the interpreter at Corpus.AsyncReturningModuleTypesRun() at IL_0000: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// LoadQuests (threads): throws IndexOutOfRangeException from the interpreter's Dispatch on a pool thread (the continuation after Task.Yield runs on the main thread's interpreter state; can abort the test host)
-// AsyncMissingFile (threads): the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state: InvalidCastException "field <AsyncMissingFileRun>d__14::<>1__state used on a Task`1" or an aborted host
-// WhenAllLoads (threads): the continuations after Task.Yield run on pool threads on the main thread's interpreter state: IndexOutOfRangeException aborting the host
-// ValueTaskSizes (threads): flaky: the continuation after Task.Delay runs on a pool thread on the main thread's interpreter state; IndexOutOfRangeException in some runs
+// LoadQuests (threads, then types): here the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state (IndexOutOfRangeException in Dispatch, can abort the test host); on the threads branch ScriptRuntimeException "<LoadQuestsAsyncRun>d__10.MoveNext: cannot run IL_0135 stfld: Value cannot be null." (the tuple list / record struct of the types root cause)
+// AsyncMissingFile (threads): the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state: InvalidCastException "field <AsyncMissingFileRun>d__14::<>1__state used on a Task`1" or an aborted host; passes on the threads branch
+// WhenAllLoads (threads, then types): here continuations after Task.Yield on pool threads share the main thread's interpreter state (IndexOutOfRangeException, aborted host); on the threads branch "internal error of the interpreter at <WhenAllLoadsRun>d__16.MoveNext() ... ArgumentNullException" (types root cause)
+// ValueTaskSizes (threads): flaky here, the continuation after Task.Delay runs on a pool thread on the main thread's interpreter state (IndexOutOfRangeException in some runs); passes on the threads branch
