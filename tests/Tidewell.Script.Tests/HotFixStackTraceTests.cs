@@ -23,6 +23,11 @@ public sealed class HotFixStackTraceTests
                 public static int ParseBad() => int.Parse("x1");
                 public static Action Handler() => () => Hit(0);
                 public static int Runaway(int n) => Runaway(n + 1) + 1;
+                public static async System.Threading.Tasks.Task<int> AwaitsAFailedTask()
+                {
+                    await System.Threading.Tasks.Task.Run(() => Hit(0));
+                    return 1;
+                }
             }
         }
         """;
@@ -88,6 +93,18 @@ public sealed class HotFixStackTraceTests
         Assert.Contains("   at Game.Hero.Hit() in /corpus/trace.cs:line 10", text);
         Assert.Matches(@"   at Game\.Hero\+<>c\.<Handler>b__\d+_\d+\(\) in /corpus/trace\.cs:line 18", text);
         Assert.DoesNotContain("ScriptInterpreter", text);
+    }
+
+    [Fact]
+    public void AFailureOnAPoolThreadAwaitedByHotFixCodeShowsTheFramesOfBothThreads()
+    {
+        var domain = Load();
+        var task = (Task<int>)domain.Invoke(Method(domain, "AwaitsAFailedTask"), null)!;
+        var aggregate = Assert.Throws<AggregateException>(() => task.Wait(TestContext.Current.CancellationToken));
+        Assert.IsType<InvalidOperationException>(aggregate.InnerException);
+        var text = HotFixStackTrace.Format(aggregate);
+        Assert.Matches(@"   at Game\.Hero\.Hit\(\) in /corpus/trace\.cs:line 10\r?\n   at Game\.Hero\+<>c\.<AwaitsAFailedTask>b__\d+_\d+\(\) in /corpus/trace\.cs:line 22", text);
+        Assert.Matches(@"   at \[host\] System\.Runtime\.CompilerServices\.TaskAwaiter\.GetResult\r?\n   at Game\.Hero\+<AwaitsAFailedTask>d__\d+\.MoveNext\(\) in /corpus/trace\.cs:line 22", text);
     }
 
     [Fact]

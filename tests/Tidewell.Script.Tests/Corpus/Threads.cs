@@ -139,7 +139,11 @@ public static class Corpus
     {
         using var local = new ThreadLocal<int>(() => 3);
         local.Value = 10;
-        int other = Task.Run(() => local.Value + Fib(5)).Result;
+        int other = 0;
+        // A thread of its own: a task waited on at once may run inline on this thread.
+        var t = new Thread(() => other = local.Value + Fib(5));
+        t.Start();
+        t.Join();
         return local.Value * 100 + other;
     }
 
