@@ -378,7 +378,7 @@ public static class Corpus
         return string.Join(" ", rows);
     }
 
-    internal static string ElementMatrix()
+    public static string ElementMatrix()
     {
         var sb = new StringBuilder();
         foreach (var a in Enum.GetValues<Element>())
@@ -402,7 +402,7 @@ public static class Corpus
             float.IsNaN(0f / 0f).ToString(), (1.0 / 0).ToString(inv), Math.Truncate(-7.9).ToString(inv));
     }
 
-    internal static string VectorOperators()
+    public static string VectorOperators()
     {
         var p = new Vec2(3, 4);
         var q = new Vec2(-1, 0.5f);
@@ -427,7 +427,7 @@ public static class Corpus
         return string.Join(",", log);
     }
 
-    internal static string CustomDelegateChain()
+    public static string CustomDelegateChain()
     {
         DamageModifier chain = null;
         chain += (t, d) => d + 5;
@@ -439,7 +439,7 @@ public static class Corpus
         return $"{last} {total} {chain.GetInvocationList().Length} {target.Status}";
     }
 
-    internal static string ClosuresOverLoopVariables()
+    public static string ClosuresOverLoopVariables()
     {
         var actions = new List<Func<int>>();
         for (int i = 0; i < 4; i++) actions.Add(() => i * 10);
@@ -451,7 +451,7 @@ public static class Corpus
         return $"{string.Join(",", actions.Select(a => a()))} {string.Join(",", each.Select(a => a()))} {counter}";
     }
 
-    internal static string StaticLambdasAndFuncs()
+    public static string StaticLambdasAndFuncs()
     {
         Func<int, int, int> add = static (a, b) => a + b;
         Func<Fighter, bool> alive = static f => f.Alive;
@@ -484,7 +484,7 @@ public static class Corpus
         return $"{rounds} {a} {b} {events}";
     }
 
-    internal static string PathfindingAStar()
+    public static string PathfindingAStar()
     {
         var start = Grid.Find('S');
         var goal = Grid.Find('G');
@@ -494,7 +494,7 @@ public static class Corpus
         return $"{path.Count - 1} {string.Join("/", drawn.Select(r => new string(r)))}";
     }
 
-    internal static string PathfindingUnreachable()
+    public static string PathfindingUnreachable()
     {
         var path = Grid.AStar(new Cell(0, 0), new Cell(5, 0));
         return path.Count + " " + Grid.Walkable(new Cell(5, 0)) + " " + Grid.Walkable(new Cell(-1, 2));
@@ -508,14 +508,14 @@ public static class Corpus
         return brain.State + " " + string.Join(" ", brain.Log);
     }
 
-    internal static string StaticAbstractStats()
+    public static string StaticAbstractStats()
     {
         var armour = Stats.Total(new[] { new Armour(12), new Armour(30), new Armour(8) });
         var haste = Stats.Total(new List<Haste> { new(0.1f), new(0.25f) });
         return $"{armour} {haste.Value.ToString(CultureInfo.InvariantCulture)} {Stats.UnitOf<Armour>()} {Stats.UnitOf<Haste>()}";
     }
 
-    internal static string GenericMath()
+    public static string GenericMath()
     {
         var inv = CultureInfo.InvariantCulture;
         float f = Stats.Lerp(10f, 20f, 0.25f);
@@ -546,7 +546,7 @@ public static class Corpus
         return string.Join(" ", results) + " " + s;
     }
 
-    internal static string StatusFlagsCycle()
+    public static string StatusFlagsCycle()
     {
         Status s = Status.None;
         s |= Status.Burning;
@@ -559,7 +559,7 @@ public static class Corpus
         return $"{string.Join("+", names)} {s} {(int)s} {s.HasFlag(Status.Frozen | Status.Shielded)}";
     }
 
-    internal static string LocalFunctionsRecursion()
+    public static string LocalFunctionsRecursion()
     {
         int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
         static long Xp(int level) => level <= 1 ? 0 : Xp(level - 1) + (long)(100 * Math.Pow(1.15, level - 2));
@@ -567,7 +567,7 @@ public static class Corpus
         return $"{Fib(15)} {string.Join(",", table)}";
     }
 
-    internal static string WaveSpawnIterator()
+    public static string WaveSpawnIterator()
     {
         static IEnumerable<(int Wave, string Kind, int Count)> Waves(int waves)
         {
@@ -595,7 +595,7 @@ public static class Corpus
         return string.Join(" ", fired) + " left=" + timers.Count;
     }
 
-    internal static string TargetSelection()
+    public static string TargetSelection()
     {
         var me = new Vec2(0, 0);
         var foes = new (string Name, Vec2 Pos, int Hp)[] { ("a", new(5, 5), 40), ("b", new(-2, 1), 90), ("c", new(1, -1), 10), ("d", new(9, 0), 5) };
@@ -605,7 +605,7 @@ public static class Corpus
         return $"{nearest.Name} {weakest.Name} {string.Concat(ranked)}";
     }
 
-    internal static string HealthBars()
+    public static string HealthBars()
     {
         var team = new[] { new Fighter("Ann", 100, 1, 1, Element.Neutral), new Fighter("Bo", 80, 1, 1, Element.Ice) };
         team[0].Take(37);
@@ -644,7 +644,7 @@ public static class Corpus
         return $"{BitOperations.PopCount(mask)} {BitOperations.TrailingZeroCount(mask)} {BitOperations.Log2(big)} {BitOperations.RotateLeft(mask, 28):X8} {BitOperations.IsPow2(64)} {h1} {Math.FusedMultiplyAdd(2.0, 3.0, 1.0)} {int.RotateRight(1, 1):X}";
     }
 
-    internal static string SeededRandomLoot()
+    public static string SeededRandomLoot()
     {
         var rng = new Random(2024);
         var rolls = Enumerable.Range(0, 6).Select(_ => rng.Next(1, 101)).ToArray();
@@ -655,7 +655,7 @@ public static class Corpus
         return $"{string.Join(",", rolls)} {d.ToString(CultureInfo.InvariantCulture)} {string.Join("", shuffled.Select(x => x[0]))} {rng.GetItems(table, 3).Length}";
     }
 
-    internal static string LockAndInterlocked()
+    public static string LockAndInterlocked()
     {
         var meter = new DamageMeter();
         foreach (var (who, amt) in new[] { ("a", 5), ("b", 9), ("a", 7), ("c", 1) }) meter.Record(who, amt);
@@ -684,7 +684,7 @@ public static class Corpus
         return string.Join(" ", inputs.Select(Spells.Combo));
     }
 
-    internal static string GenericEnumConstraint()
+    public static string GenericEnumConstraint()
     {
         var s = AiState.Idle;
         var seen = new List<AiState>();
@@ -709,7 +709,7 @@ public static class Corpus
         return $"{list.Count} {list[0].Pos} {arr[2].Life} {string.Join(",", arr.Select(p => p.Pos.Y))}";
     }
 
-    internal static string GrowParticleArray()
+    public static string GrowParticleArray()
     {
         var pool = new Particle[2];
         pool[1].Life = 3;
@@ -720,7 +720,7 @@ public static class Corpus
         return $"{pool.Length} {pool[1].Life} {pool[4].Life} {fromList[2].Dead} {pool.Count(p => p.Dead)}";
     }
 
-    internal static string ModuleComparers()
+    public static string ModuleComparers()
     {
         var team = new List<Fighter> { new("Ann", 10, 30, 5, Element.Fire), new("Bo", 10, 12, 2, Element.Ice), new("Cy", 10, 30, 5, Element.Storm), new("Di", 10, 8, 20, Element.Neutral) };
         team.Sort(new ByThreat());
@@ -733,7 +733,7 @@ public static class Corpus
         return $"{string.Join("", team.Select(f => f.Name[0]))} {sorted.Min.Name} {pq.Dequeue()} {seen.Count} {costs.Count}:{costs[new(6, 0)]}";
     }
 
-    internal static string FormattableModuleStruct()
+    public static string FormattableModuleStruct()
     {
         var inv = CultureInfo.InvariantCulture;
         var purse = new Gold(12345.678m);
@@ -779,7 +779,7 @@ public static class Corpus
         return $"{barrel.Hp} {left} {barrels[1].Hp} {boxed.Hp}";
     }
 
-    internal static string NewerLinq()
+    public static string NewerLinq()
     {
         var fighters = new[] { ("Ann", Element.Fire, 30), ("Bo", Element.Ice, 12), ("Cy", Element.Fire, 18), ("Di", Element.Storm, 8), ("Ed", Element.Ice, 40) };
         var counts = fighters.CountBy(f => f.Item2).OrderBy(kv => kv.Key).Select(kv => $"{kv.Key}={kv.Value}");
@@ -827,7 +827,7 @@ public static class Corpus
         return $"{walkable} {dist} {around[^1]} {around.IndexOf(new Cell(3, 5))}";
     }
 
-    internal static string GenericVirtualBuffs()
+    public static string GenericVirtualBuffs()
     {
         Buff buff = new DoubleUp();
         return $"{buff.Apply(3, x => x * 2)} {buff.Apply(1.5f, x => x + 1).ToString(CultureInfo.InvariantCulture)} {buff.Apply(new Cell(1, 1), c => c with { X = c.X + 1 })} {buff.Apply("ab", s => s + "!")}";
@@ -835,29 +835,7 @@ public static class Corpus
 }
 
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
-// ElementMatrix (types): ScriptRuntimeException: Corpus.ElementMatrix: cannot run IL_0008 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
-// VectorOperators (types): ScriptRuntimeException: Corpus.VectorOperators: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// CustomDelegateChain (types): ScriptRuntimeException: internal error of the interpreter at Corpus.CustomDelegateChain() in /corpus/Battle.cs:line 433, IL_0004: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ClosuresOverLoopVariables (types): ScriptRuntimeException: internal error of the interpreter at Corpus.ClosuresOverLoopVariables() in /corpus/Battle.cs:line 451, IL_00e4: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// StaticLambdasAndFuncs (types): ScriptRuntimeException: internal error of the interpreter at Corpus.StaticLambdasAndFuncs() in /corpus/Battle.cs:line 456, IL_0001: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// PathfindingAStar (types): ScriptRuntimeException: Corpus.PathfindingAStar: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// PathfindingUnreachable (types): ScriptRuntimeException: Corpus.PathfindingUnreachable: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// StaticAbstractStats (types): ScriptRuntimeException: Corpus.StaticAbstractStats: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// GenericMath (types): throws System.BadImageFormatException [generic math over float/double; runs on the types branch]
-// StatusFlagsCycle (types): ScriptRuntimeException: Corpus.StatusFlagsCycle: cannot run IL_0012 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
-// LocalFunctionsRecursion (types): ScriptRuntimeException: internal error of the interpreter at Corpus.LocalFunctionsRecursion() in /corpus/Battle.cs:line 566, IL_000a: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// WaveSpawnIterator (types): ScriptRuntimeException: internal error of the interpreter at Corpus.WaveSpawnIterator() in /corpus/Battle.cs:line 581, IL_000d: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// TargetSelection (types): ScriptRuntimeException: Corpus.TargetSelection: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// HealthBars (types): ScriptRuntimeException: internal error of the interpreter at Corpus.HealthBars() in /corpus/Battle.cs:line 620, IL_011c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SeededRandomLoot (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SeededRandomLoot() in /corpus/Battle.cs:line 655, IL_00d7: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// LockAndInterlocked (types): ScriptRuntimeException: System.Threading.Lock::EnterScope returns the by-ref-like type Scope, which hot-fix code cannot hold (at DamageMeter.Record() in /corpus/Battle.cs:line 237, IL_0007) [C# 13 lock on System.Threading.Lock; runs on the types branch]
-// GenericEnumConstraint (types): ScriptRuntimeException: Spells.Next<AiState>: cannot run IL_0001 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
-// ParticlesThroughSpans (types): here ArgumentNullException as above; on the types branch a wrong result "4 (4, 2) 99 ..." (natively "3 (5, 3) 99 ..."): List<T>.ToArray() of a hot-fix struct shares the boxed elements, so writing arr[2] also writes list[2]
-// GrowParticleArray (types): here ArgumentNullException as above [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself]; runs on the types branch together with this branch's Array.Resize routine
-// ModuleComparers (types): ScriptRuntimeException: Corpus.ModuleComparers: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// FormattableModuleStruct (types): 12345.68g 42.00g 12345.68g # 12345.68g|42.00g|12345.68g # 12345.68g |42.00g # [12345.68g]42.00g
-// NewerLinq (types): ScriptRuntimeException: internal error of the interpreter at Corpus.NewerLinq() in /corpus/Battle.cs:line 785, IL_006c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ReflectionNames (types): here ArgumentNullException as above; on the types branch typeof(List<Cell>).GetGenericArguments()[0].Name is "Object" (the stand-in), natively "Cell"
-// SnapshotsOfStructCollections (types): here ArgumentNullException as above; on the types branch "70 70 60 70 70" (natively "1 50 2 70 50"): ToArray/ToList/Clone of hot-fix struct collections alias their elements instead of copying them
-// StackallocNeighbours (types, then spans): here ArgumentNullException as above; on the types branch ScriptRuntimeException: a span of Object over a stackalloc buffer (only unmanaged elements are supported) -- stackalloc of an unmanaged hot-fix struct
-// GenericVirtualBuffs (types): ScriptRuntimeException: internal error of the interpreter at Corpus.GenericVirtualBuffs() in /corpus/Battle.cs:line 833, IL_0014: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// ParticlesThroughSpans: "4 (4, 2) 99 0,1,2,3,4,5" (natively "3 (5, 3) 99 0,1,2,3,4,5"): List<T>.ToArray() of a hot-fix struct shares the boxed elements, so writing arr[2] also writes list[2]
+// ReflectionNames: "... True True True Object Cell AiState ..." (natively "... Cell Cell AiState ..."): typeof(List<Cell>).GetGenericArguments()[0].Name names the stand-in
+// SnapshotsOfStructCollections: "70 70 60 70 70" (natively "1 50 2 70 50"): ToArray/ToList/Clone of hot-fix struct collections alias their elements instead of copying them
+// StackallocNeighbours: ScriptRuntimeException: a span of Object over a stackalloc buffer (only unmanaged elements are supported) (at Corpus.StackallocNeighbours() in /corpus/Battle.cs:line 816, IL_0015) -- stackalloc of an unmanaged hot-fix struct

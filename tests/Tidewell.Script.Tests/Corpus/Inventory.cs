@@ -244,7 +244,7 @@ public sealed class Purse
 
 public static class Corpus
 {
-    internal static string RecordEqualityAndWith()
+    public static string RecordEqualityAndWith()
     {
         var a = new Item("potion", "Healing Potion", Rarity.Common, 25);
         var b = a with { Price = 30 };
@@ -252,19 +252,19 @@ public static class Corpus
         return $"{a == c} {a.Equals(b)} {ReferenceEquals(a, c)} {b.Price} {a.GetHashCode() == c.GetHashCode()}";
     }
 
-    internal static string RecordToString()
+    public static string RecordToString()
     {
         var w = new Weapon("sword", "Iron Sword", Rarity.Common, 120, 30, 1.25f) { Weight = 4 };
         return w.ToString();
     }
 
-    internal static string RecordDeconstruct()
+    public static string RecordDeconstruct()
     {
         var (id, name, rarity, price, tags) = Catalog.All()[1];
         return $"{id}|{name}|{rarity}|{price}|{tags}";
     }
 
-    internal static string RecordStructWith()
+    public static string RecordStructWith()
     {
         var s = new Stack("arrow", 20);
         var t = s.Add(15);
@@ -272,7 +272,7 @@ public static class Corpus
         return $"{s} {t} {u} {s == new Stack("arrow", 20)} {t != u}";
     }
 
-    internal static string RecordStructInHashSet()
+    public static string RecordStructInHashSet()
     {
         var seen = new HashSet<GridPos> { new(1, 2), new(3, 4), new(1, 2) };
         seen.Add(new GridPos(3, 4) with { Y = 5 });
@@ -286,7 +286,7 @@ public static class Corpus
         return $"{t} | {all} | {ItemTags.None} | {(ItemTags)64} | {t.HasFlag(ItemTags.Quest)} | {t & ~ItemTags.Quest}";
     }
 
-    internal static string EnumParseAndValues()
+    public static string EnumParseAndValues()
     {
         var r = Enum.Parse<Rarity>("Epic");
         bool ok = Enum.TryParse("Tradable, Quest", out ItemTags tags);
@@ -295,7 +295,7 @@ public static class Corpus
         return $"{r} {(int)r} {ok} {tags} {names} {values} {Enum.IsDefined(Slot.Feet)} {(Slot)9}";
     }
 
-    internal static string EnumByteArithmetic()
+    public static string EnumByteArithmetic()
     {
         Slot s = Slot.Head;
         var visited = new List<string>();
@@ -303,19 +303,19 @@ public static class Corpus
         return string.Join("", visited) + " " + sizeof(Slot) + " " + Slot.Weapon.CompareTo(Slot.Hands);
     }
 
-    internal static string SwitchOnProperties()
+    public static string SwitchOnProperties()
     {
         return string.Join(", ", Catalog.All().Select(i => i.Describe()));
     }
 
-    internal static string RarityColours()
+    public static string RarityColours()
     {
         var sb = new StringBuilder();
         foreach (var r in Enum.GetValues<Rarity>()) sb.Append(r).Append('=').Append(r.Colour()).Append(' ');
         return sb.ToString().TrimEnd();
     }
 
-    internal static string GroupByRarity()
+    public static string GroupByRarity()
     {
         var groups = Catalog.All()
             .GroupBy(i => i.Rarity)
@@ -324,20 +324,20 @@ public static class Corpus
         return string.Join(" ", groups);
     }
 
-    internal static string OrderByThenBy()
+    public static string OrderByThenBy()
     {
         var items = Catalog.All().OrderBy(i => i.Weight).ThenByDescending(i => i.Price).ThenBy(i => i.Name, StringComparer.Ordinal);
         return string.Join(",", items.Select(i => i.Id));
     }
 
-    internal static string ToDictionaryAndLookup()
+    public static string ToDictionaryAndLookup()
     {
         var byId = Catalog.All().ToDictionary(i => i.Id);
         var byTag = Catalog.All().ToLookup(i => (i.Tags & ItemTags.Stackable) != 0);
         return $"{byId["axe"].Name} {byId.ContainsKey("shield")} {byTag[true].Count()} {string.Join("/", byTag[false].Select(i => i.Id))}";
     }
 
-    internal static string AggregateAndZip()
+    public static string AggregateAndZip()
     {
         var prices = Catalog.All().Select(i => i.Price).ToArray();
         long product = prices.Take(4).Aggregate(1L, (acc, p) => acc * p);
@@ -346,7 +346,7 @@ public static class Corpus
         return $"{product} {string.Join("", labels)} {longest.Id}";
     }
 
-    internal static string ChunkAndMaxBy()
+    public static string ChunkAndMaxBy()
     {
         var chunks = Catalog.All().Chunk(3).Select(c => string.Join("+", c.Select(i => i.Id)));
         var priciest = Catalog.All().MaxBy(i => i.Price);
@@ -355,7 +355,7 @@ public static class Corpus
         return $"{string.Join(" | ", chunks)} max={priciest.Id} min={cheapest.Id} dps={heavyDps.Id}:{heavyDps.Dps.ToString("F1", CultureInfo.InvariantCulture)}";
     }
 
-    internal static string DistinctUnionExcept()
+    public static string DistinctUnionExcept()
     {
         var a = new[] { "potion", "map", "sword", "potion" };
         var b = new[] { "sword", "crown" };
@@ -363,7 +363,7 @@ public static class Corpus
             + " " + string.Join(",", Catalog.All().DistinctBy(i => i.Rarity).Select(i => i.Id));
     }
 
-    internal static string InventoryAddRemove()
+    public static string InventoryAddRemove()
     {
         var catalog = Catalog.All().ToDictionary(i => i.Id);
         var inv = new Inventory(4);
@@ -377,7 +377,7 @@ public static class Corpus
         return $"{slots} used={inv.Used}/{inv.Capacity} {removed} {failed} {inv.Count("potion")} {inv.Count("crown")}";
     }
 
-    internal static string InventoryFull()
+    public static string InventoryFull()
     {
         var catalog = Catalog.All();
         var inv = new Inventory(2);
@@ -392,14 +392,14 @@ public static class Corpus
         }
     }
 
-    internal static string InventoryBadCount()
+    public static string InventoryBadCount()
     {
         var inv = new Inventory(2);
         try { inv.Add(Catalog.All()[0], 0); return "no throw"; }
         catch (ArgumentOutOfRangeException e) { return e.ParamName; }
     }
 
-    internal static string GenericRegistry()
+    public static string GenericRegistry()
     {
         var weapons = new Registry<Weapon>();
         foreach (var w in Catalog.All().OfType<Weapon>()) weapons.Register(w);
@@ -409,7 +409,7 @@ public static class Corpus
         return "no throw";
     }
 
-    internal static string RequiredInitRecipe()
+    public static string RequiredInitRecipe()
     {
         var recipes = new List<Recipe>
         {
@@ -419,7 +419,7 @@ public static class Corpus
         return string.Join(" ", recipes.Select(r => $"{r.Output}<{string.Join("+", r.Inputs.OrderBy(kv => kv.Key).Select(kv => kv.Value + kv.Key))}>{r.Minutes}m"));
     }
 
-    internal static string CoinsOperators()
+    public static string CoinsOperators()
     {
         Coins wallet = Coins.Gold(3) + 2550;
         Coins price = new Coins(125) * 12;
@@ -427,7 +427,7 @@ public static class Corpus
         return $"{wallet} {price} {after} {wallet > price} {after == new Coins(30000 + 2550 - 1500)} {after.CompareTo(wallet)}";
     }
 
-    internal static string CoinsInHostCollections()
+    public static string CoinsInHostCollections()
     {
         var list = new List<Coins> { 500, Coins.Gold(1), 99, new Coins(500) };
         list.Sort();
@@ -436,7 +436,7 @@ public static class Corpus
         return $"{string.Join(",", list)} {set.Count} {sorted.Min} {sorted.Max} {list.IndexOf(99)} {list.Contains(new Coins(10000))}";
     }
 
-    internal static string ItemKeyDictionary()
+    public static string ItemKeyDictionary()
     {
         var stock = new Dictionary<ItemKey, int>();
         stock[new ItemKey("sword", 1)] = 3;
@@ -447,7 +447,7 @@ public static class Corpus
         return string.Join(" ", sorted.Select(kv => $"{kv.Key}={kv.Value}")) + " " + stock.Count;
     }
 
-    internal static string ItemKeySortWithComparison()
+    public static string ItemKeySortWithComparison()
     {
         var keys = new List<ItemKey> { new("b", 1), new("a", 1), new("b", 3), new("a", 2) };
         keys.Sort();
@@ -456,7 +456,7 @@ public static class Corpus
         return string.Join(",", keys) + " " + string.Join(",", arr.Select(k => k.Quality)) + " " + keys.BinarySearch(new ItemKey("b", 1));
     }
 
-    internal static string DefaultInterfaceMembers()
+    public static string DefaultInterfaceMembers()
     {
         IPriced[] goods = [new Trinket("ring", 80), new CursedTrinket("skull", 300)];
         return string.Join(" ", goods.Select(g => $"{g.Label()}:{g.SellPrice}"));
@@ -476,7 +476,7 @@ public static class Corpus
         return string.Join("; ", new[] { Array.Empty<int>(), [7], [1, 5, 1], [2, 3, 40, 9], [4, 4, -1], [1, 2, 3] }.Select(Classify));
     }
 
-    internal static string TuplesAndDeconstruction()
+    public static string TuplesAndDeconstruction()
     {
         var loot = new List<(string Name, int Qty, float Chance)> { ("gem", 1, 0.05f), ("gold", 30, 0.9f), ("bone", 3, 0.5f) };
         var (name, qty, _) = loot.OrderBy(l => l.Chance).First();
@@ -488,7 +488,7 @@ public static class Corpus
         return $"{name} {qty} {total} {a}{b} {named.hp + named.mp} {loot[1]} {(1, "x") == (1, "x")}";
     }
 
-    internal static string NullableValueTypes()
+    public static string NullableValueTypes()
     {
         int? bonus = null;
         Rarity? rarity = Rarity.Epic;
@@ -515,7 +515,7 @@ public static class Corpus
         }
     }
 
-    internal static string SortedDictionaryAndQueue()
+    public static string SortedDictionaryAndQueue()
     {
         var byPrice = new SortedDictionary<int, List<Item>>();
         foreach (var i in Catalog.All())
@@ -530,7 +530,7 @@ public static class Corpus
         return string.Join(" ", byPrice.Select(kv => kv.Key + ":" + kv.Value.Count)) + " | " + string.Join(",", served);
     }
 
-    internal static string PriorityQueueOfItems()
+    public static string PriorityQueueOfItems()
     {
         var pq = new PriorityQueue<Item, (Rarity, int)>(Comparer<(Rarity, int)>.Create((x, y) =>
             y.Item1 != x.Item1 ? y.Item1.CompareTo(x.Item1) : x.Item2.CompareTo(y.Item2)));
@@ -540,7 +540,7 @@ public static class Corpus
         return sb.ToString();
     }
 
-    internal static string WeightsWithLocalFunction()
+    public static string WeightsWithLocalFunction()
     {
         var items = Catalog.All();
         int limit = 4;
@@ -554,7 +554,7 @@ public static class Corpus
         return $"best={Fit(0, limit)} total={items.TotalValue()}";
     }
 
-    internal static string StringFormatting()
+    public static string StringFormatting()
     {
         var w = (Weapon)Catalog.All()[4];
         var inv = CultureInfo.InvariantCulture;
@@ -564,7 +564,7 @@ public static class Corpus
         return s1 + "\n" + s2.ToUpperInvariant() + "\n" + s3;
     }
 
-    internal static string InterpolationManyHoles()
+    public static string InterpolationManyHoles()
     {
         var items = Catalog.All();
         var a = items[0]; var b = items[3]; var c = items[6];
@@ -573,7 +573,7 @@ public static class Corpus
             $"{a.Id}:{a.Price,5}|{b.Id}:{b.Price:D6}|{c.Id}:{c.Price:N0}|r={ratio:F3}|{a.Rarity}/{b.Rarity}/{c.Rarity}|{a.Tags}|{items.Count,-3}|{DateTime.UnixEpoch:yyyy-MM-dd}|{1.5e6:E2}|{-0.5:0.0;(0.0)}");
     }
 
-    internal static string StringComparisons()
+    public static string StringComparisons()
     {
         var names = Catalog.All().Select(i => i.Name).ToList();
         names.Add("iron sword");
@@ -584,14 +584,14 @@ public static class Corpus
         return $"{ordinal} {ignore} {byLen} {set.Count} {string.Compare("apple", "Apple", StringComparison.Ordinal) > 0} {"Sword".StartsWith("sw", StringComparison.OrdinalIgnoreCase)} {"ARROW".ToLowerInvariant()}";
     }
 
-    internal static string ExtensionBlocks()
+    public static string ExtensionBlocks()
     {
         var all = Catalog.All();
         var cheap = all.Where(i => i.IsCheap).Select(i => i.Id);
         return $"{string.Join(",", cheap)} {all[5].Badge()} {all[6].Badge('#')} {all.HeaviestWeight} {IEnumerable<Item>.Starter.Count()}";
     }
 
-    internal static string ParamsCollectionsInModule()
+    public static string ParamsCollectionsInModule()
     {
         var all = Catalog.All();
         return $"{ItemQueries.SumPrices(all[0], all[1], all[7])} {ItemQueries.SumPrices()} {ItemQueries.SumPrices([.. all])} {ItemQueries.Names(all[2], all[3])} {ItemQueries.Names(all.Where(i => i.Price > 800))}";
@@ -612,7 +612,7 @@ public static class Corpus
         return $"{before}|{shop.Name}|{shop.Discount}|{shop.Partner.Name}:{shop.Partner.Discount}";
     }
 
-    internal static string CompoundAssignmentOperators()
+    public static string CompoundAssignmentOperators()
     {
         var shop = new Shop();
         shop.Till += Coins.Gold(2);
@@ -623,7 +623,7 @@ public static class Corpus
         return $"{shop.Till.Copper} {ReferenceEquals(p, shop.Till)}";
     }
 
-    internal static string CovarianceOverModuleTypes()
+    public static string CovarianceOverModuleTypes()
     {
         var weapons = Catalog.All().OfType<Weapon>().ToList();
         IEnumerable<Item> items = weapons;
@@ -637,7 +637,7 @@ public static class Corpus
         return $"{items.Sum(i => i.Price)} {shelf[1].Id} {pickItem().Id} {items is IEnumerable<Weapon>} {seen}";
     }
 
-    internal static string DefaultComparersOfModuleTypes()
+    public static string DefaultComparersOfModuleTypes()
     {
         var keys = new List<ItemKey> { new("b", 1), new("a", 3), new("a", 5) };
         keys.Sort(Comparer<ItemKey>.Default);
@@ -646,7 +646,7 @@ public static class Corpus
         return $"{string.Join(",", keys)} {keys.Max()} {same} {byStack} {Comparer<Coins>.Default.Compare(1, 2)}";
     }
 
-    internal static string TupleKeysAndPairDeconstruction()
+    public static string TupleKeysAndPairDeconstruction()
     {
         var stock = new Dictionary<(GridPos, Rarity), int> { [(new GridPos(1, 2), Rarity.Rare)] = 4 };
         stock[(new GridPos(1, 2), Rarity.Epic)] = 5;
@@ -659,7 +659,7 @@ public static class Corpus
         return $"{stock.Count} {stock[(new(1, 2), Rarity.Rare)]} {sum} {string.Join(",", parts)}";
     }
 
-    internal static string RangesOverModuleArrays()
+    public static string RangesOverModuleArrays()
     {
         Item[] items = [.. Catalog.All()];
         var middle = items[2..5];
@@ -668,45 +668,3 @@ public static class Corpus
         return $"{items[^1].Id} {middle.Length}{middle[0].Id} {rest[0]} {route[^2..].Length} {middle.GetType().Name} {rest.GetType().Name}";
     }
 }
-
-// Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
-// RecordEqualityAndWith (types): ScriptRuntimeException: Corpus.RecordEqualityAndWith: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RecordToString (types): ScriptRuntimeException: Corpus.RecordToString: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RecordDeconstruct (types): ScriptRuntimeException: Corpus.RecordDeconstruct: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RecordStructWith (types): ScriptRuntimeException: Corpus.RecordStructWith: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RecordStructInHashSet (types): ScriptRuntimeException: Corpus.RecordStructInHashSet: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// EnumParseAndValues (types): throws System.ArgumentException [Enum.Parse/TryParse/GetNames over a hot-fix enum; runs on the types branch]
-// EnumByteArithmetic (types): HeChHaFeWeTr 1 1 [CompareTo of a boxed byte enum gives 1, natively 2; runs on the types branch]
-// SwitchOnProperties (types): ScriptRuntimeException: Corpus.SwitchOnProperties: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RarityColours (types): ScriptRuntimeException: Corpus.RarityColours: cannot run IL_0008 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
-// GroupByRarity (types): ScriptRuntimeException: Corpus.GroupByRarity: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// OrderByThenBy (types): ScriptRuntimeException: Corpus.OrderByThenBy: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ToDictionaryAndLookup (types): ScriptRuntimeException: Corpus.ToDictionaryAndLookup: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// AggregateAndZip (types): ScriptRuntimeException: Corpus.AggregateAndZip: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ChunkAndMaxBy (types): ScriptRuntimeException: Corpus.ChunkAndMaxBy: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DistinctUnionExcept (types): ScriptRuntimeException: Corpus.DistinctUnionExcept: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// InventoryAddRemove (types): ScriptRuntimeException: Corpus.InventoryAddRemove: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// InventoryFull (types, then threads): here ArgumentNullException as above; on the types branch e.GetType().Name of a hot-fix exception is "HotFixException" (the threads branch makes GetType() on a hot-fix exception its own type)
-// InventoryBadCount (types): ScriptRuntimeException: Corpus.InventoryBadCount: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// GenericRegistry (types): ScriptRuntimeException: Corpus.GenericRegistry: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RequiredInitRecipe (types): ScriptRuntimeException: internal error of the interpreter at Corpus.RequiredInitRecipe() in /corpus/Inventory.cs:line 419, IL_0092: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// CoinsOperators (types): ScriptRuntimeException: Corpus.CoinsOperators: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// CoinsInHostCollections (types): ScriptRuntimeException: Corpus.CoinsInHostCollections: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ItemKeyDictionary (types): ScriptRuntimeException: Corpus.ItemKeyDictionary: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ItemKeySortWithComparison (types): ScriptRuntimeException: Corpus.ItemKeySortWithComparison: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DefaultInterfaceMembers (types): ScriptRuntimeException: internal error of the interpreter at Corpus.DefaultInterfaceMembers() in /corpus/Inventory.cs:line 462, IL_002f: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// TuplesAndDeconstruction (types): ScriptRuntimeException: internal error of the interpreter at Corpus.TuplesAndDeconstruction() in /corpus/Inventory.cs:line 482, IL_004e: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// NullableValueTypes (types): ScriptRuntimeException: Corpus.NullableValueTypes: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SortedDictionaryAndQueue (types): ScriptRuntimeException: Corpus.SortedDictionaryAndQueue: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// PriorityQueueOfItems (types): ScriptRuntimeException: Corpus.PriorityQueueOfItems: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// WeightsWithLocalFunction (types): ScriptRuntimeException: Corpus.WeightsWithLocalFunction: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// StringFormatting (types): ScriptRuntimeException: Corpus.StringFormatting: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// InterpolationManyHoles (types): ScriptRuntimeException: Corpus.InterpolationManyHoles: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// StringComparisons (types): ScriptRuntimeException: Corpus.StringComparisons: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ExtensionBlocks (types): ScriptRuntimeException: Corpus.ExtensionBlocks: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ParamsCollectionsInModule (types): ScriptRuntimeException: Corpus.ParamsCollectionsInModule: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// CompoundAssignmentOperators (types): ScriptRuntimeException: Corpus.CompoundAssignmentOperators: cannot run IL_000e call: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// CovarianceOverModuleTypes (types): ScriptRuntimeException: Corpus.CovarianceOverModuleTypes: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DefaultComparersOfModuleTypes (types): ScriptRuntimeException: Corpus.DefaultComparersOfModuleTypes: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// TupleKeysAndPairDeconstruction (types): ScriptRuntimeException: Corpus.TupleKeysAndPairDeconstruction: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RangesOverModuleArrays (types): here ArgumentNullException as above [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself]; runs on the types branch together with this branch's array-range routine (its arrays then name their element type)

@@ -250,7 +250,7 @@ public static class Corpus
         return j;
     }
 
-    internal static string QuestFlow()
+    public static string QuestFlow()
     {
         var log = new JournalLog();
         var j = Sample(log);
@@ -264,21 +264,21 @@ public static class Corpus
         return $"{met} {unlock} {string.Join(" ", log.Lines)} {j[1].Objectives[0].Done}";
     }
 
-    internal static string QuestIllegalTransition()
+    public static string QuestIllegalTransition()
     {
         var j = Sample();
         try { j.Set(3, QuestState.Available); return "no throw"; }
         catch (InvalidOperationException e) { return e.Message; }
     }
 
-    internal static string QuestRecordsPrint()
+    public static string QuestRecordsPrint()
     {
         var q = Sample()[2];
         var o = q.Objectives[0] with { Done = 1 };
         return $"{o} | {q.Title} {q.Reward} {q.State} {q.Requires.Length} | {o == new Objective("find", "ring", 1) { Done = 1 }}";
     }
 
-    internal static string QuestGroupingReport()
+    public static string QuestGroupingReport()
     {
         var j = Sample();
         j.Set(1, QuestState.Active);
@@ -289,13 +289,13 @@ public static class Corpus
         return string.Join("; ", report.Select(kv => $"{kv.Key}={string.Join("/", kv.Value)}"));
     }
 
-    internal static string ParseSaveLine()
+    public static string ParseSaveLine()
     {
         var r = SaveLine.Parse("  SAVE|Aria|12|15,300|3.5,-2|intro;ferry;;boss1  ");
         return $"{r.Player} {r.Level} {r.Gold} {r.X.ToString(CultureInfo.InvariantCulture)} {r.Y.ToString(CultureInfo.InvariantCulture)} {string.Join("+", r.Flags)}";
     }
 
-    internal static string SaveRoundTrip()
+    public static string SaveRoundTrip()
     {
         var r = new SaveRecord("Bo", 7, 1234567, -1.25f, 40f, ["a", "b"]);
         string line = SaveLine.Write(r);
@@ -315,7 +315,7 @@ public static class Corpus
         return string.Join(" | ", results);
     }
 
-    internal static string SpanTokenising()
+    public static string SpanTokenising()
     {
         ReadOnlySpan<char> cmd = "give  player=Aria item=sword  qty=3 ";
         var pairs = new SortedDictionary<string, string>(StringComparer.Ordinal);
@@ -332,7 +332,7 @@ public static class Corpus
         return $"{words} {string.Join(",", pairs.Select(p => p.Key + ":" + p.Value))} {qty * 2} {cmd.TrimEnd().EndsWith("3")} {cmd.Count('=')}";
     }
 
-    internal static string LoadQuests() => LoadQuestsAsyncRun().GetAwaiter().GetResult();
+    public static string LoadQuests() => LoadQuestsAsyncRun().GetAwaiter().GetResult();
 
     private static async Task<string> LoadQuestsAsyncRun()
     {
@@ -343,7 +343,7 @@ public static class Corpus
         return $"{string.Join(",", avail)} reads={loader.Reads}";
     }
 
-    internal static string ValueTaskSizes() => ValueTaskSizesRun().GetAwaiter().GetResult();
+    public static string ValueTaskSizes() => ValueTaskSizesRun().GetAwaiter().GetResult();
 
     private static async Task<string> ValueTaskSizesRun()
     {
@@ -353,7 +353,7 @@ public static class Corpus
         return a + " " + b;
     }
 
-    internal static string AsyncMissingFile() => AsyncMissingFileRun().GetAwaiter().GetResult();
+    public static string AsyncMissingFile() => AsyncMissingFileRun().GetAwaiter().GetResult();
 
     private static async Task<string> AsyncMissingFileRun()
     {
@@ -369,7 +369,7 @@ public static class Corpus
         }
     }
 
-    internal static string WhenAllLoads() => WhenAllLoadsRun().GetAwaiter().GetResult();
+    public static string WhenAllLoads() => WhenAllLoadsRun().GetAwaiter().GetResult();
 
     private static async Task<string> WhenAllLoadsRun()
     {
@@ -381,7 +381,7 @@ public static class Corpus
         return $"{both.Sum(s => s.Length)} {string.Join(",", sizes)} {loader.Reads}";
     }
 
-    internal static string ObjectPool()
+    public static string ObjectPool()
     {
         var pool = new Pool<Particle>();
         var live = new List<Particle>();
@@ -394,7 +394,7 @@ public static class Corpus
         return $"{pool.Created} {live.Count} {string.Join(",", live.Select(p => p.Frame))}";
     }
 
-    internal static string DialogueBuilder()
+    public static string DialogueBuilder()
     {
         var sb = new StringBuilder();
         var lines = new (string Who, string Text, bool Choice)[] { ("Elder", "The ring was lost.", false), ("You", "I'll find it", true), ("You", "Not my problem", true) };
@@ -411,7 +411,7 @@ public static class Corpus
         return sb.ToString().Replace("\r", "") + "|" + sb.Length;
     }
 
-    internal static string ScoreBoard()
+    public static string ScoreBoard()
     {
         var scores = new Dictionary<string, List<int>>
         {
@@ -426,7 +426,7 @@ public static class Corpus
         return string.Join("\n", table);
     }
 
-    internal static string DailyRewardCalendar()
+    public static string DailyRewardCalendar()
     {
         var start = new DateTime(2026, 12, 20, 0, 0, 0, DateTimeKind.Utc);
         var days = Enumerable.Range(0, 7).Select(i => start.AddDays(i));
@@ -440,7 +440,7 @@ public static class Corpus
         return string.Join(" ", rewards) + " " + span.ToString(@"hh\:mm", CultureInfo.InvariantCulture) + " " + span.TotalMinutes;
     }
 
-    internal static string InputBuffer()
+    public static string InputBuffer()
     {
         var buffer = new Queue<(char Key, int Frame)>();
         string combo = "ddf";
@@ -466,20 +466,20 @@ public static class Corpus
             + " " + double.Parse("1.5E3", inv) + " " + int.TryParse("12a", out int bad) + bad;
     }
 
-    internal static string RecordInheritancePrinting()
+    public static string RecordInheritancePrinting()
     {
         Npc[] npcs = [new Npc("Ola", 3), new Merchant("Mira", 5, "herbs"), new Guard("Tor", 9, true)];
         var g2 = (Guard)npcs[2] with { OnDuty = false };
         return string.Join(" | ", npcs.Select(n => n.ToString())) + " | " + g2 + " " + (npcs[2] == g2) + " " + npcs.OfType<Npc>().Count(n => n is Guard { OnDuty: true });
     }
 
-    internal static string RequiredMembersAndSetsRequired()
+    public static string RequiredMembersAndSetsRequired()
     {
         var list = new List<Achievement> { new() { Key = "first_blood", Points = 10 }, new("dragon_slayer", 100), new() { Key = "hoarder", Points = 25, Title = "Hoarder" } };
         return string.Join(",", list.OrderByDescending(a => a.Points).Select(a => $"{a.Key}:{a.Points}:{a.Title}"));
     }
 
-    internal static string BinarySaveRoundTrip()
+    public static string BinarySaveRoundTrip()
     {
         var r = new SaveRecord("Åsa", 14, 9_876_543_210, 1.5f, -0.25f, []);
         var bytes = Binary.Pack(r);
@@ -489,7 +489,7 @@ public static class Corpus
         return $"{bytes.Length} {back.Player} {back.Level} {back.Gold} {back.X.ToString(CultureInfo.InvariantCulture)} {back.Y.ToString(CultureInfo.InvariantCulture)} {b64} {again.Gold == r.Gold} {Convert.ToHexString(bytes, 0, 6)}";
     }
 
-    internal static string SpanFormattingIntoBuffers()
+    public static string SpanFormattingIntoBuffers()
     {
         Span<char> buf = stackalloc char[64];
         int level = 42;
@@ -521,7 +521,7 @@ public static class Corpus
         return $"{sum} {a + b} {built} {table.IsValueCreated} {cache.Count} {made} {string.Join(",", imm)} {ilist.Count}{ilist[0]}";
     }
 
-    internal static string AsyncWithFinally() => AsyncWithFinallyRun().GetAwaiter().GetResult();
+    public static string AsyncWithFinally() => AsyncWithFinallyRun().GetAwaiter().GetResult();
 
     private static async Task<string> AsyncWithFinallyRun()
     {
@@ -546,7 +546,7 @@ public static class Corpus
         return $"{total} {string.Join(",", log)} {results.Sum()}";
     }
 
-    internal static string AsyncReturningModuleTypes() => AsyncReturningModuleTypesRun().GetAwaiter().GetResult();
+    public static string AsyncReturningModuleTypes() => AsyncReturningModuleTypesRun().GetAwaiter().GetResult();
 
     private static async Task<string> AsyncReturningModuleTypesRun()
     {
@@ -558,27 +558,3 @@ public static class Corpus
         return $"{save.Player}{save.Level} {one} {all.Sum(o => o.Needed)}";
     }
 }
-
-// Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
-// QuestFlow (types): ScriptRuntimeException: Corpus.QuestFlow: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// QuestIllegalTransition (types): ScriptRuntimeException: Corpus.Sample: its body cannot be run: ArgumentNullException: Value cannot be null. (at Corpus.QuestIllegalTransition() in /corpus/Quests.cs:line 267, IL_0002) [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// QuestRecordsPrint (types): ScriptRuntimeException: Corpus.QuestRecordsPrint: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// QuestGroupingReport (types): ScriptRuntimeException: Corpus.QuestGroupingReport: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ParseSaveLine (types): ScriptRuntimeException: Corpus.ParseSaveLine: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SaveRoundTrip (types): ScriptRuntimeException: Corpus.SaveRoundTrip: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SpanTokenising (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SpanTokenising() in /corpus/Quests.cs:line 330, IL_0139: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ObjectPool (types): ScriptRuntimeException: internal error of the interpreter at Corpus.ObjectPool() in /corpus/Quests.cs:line 390, IL_0091: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DialogueBuilder (types): ScriptRuntimeException: internal error of the interpreter at Corpus.DialogueBuilder() in /corpus/Quests.cs:line 407, IL_0180: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ScoreBoard (types): ScriptRuntimeException: internal error of the interpreter at Corpus.ScoreBoard() in /corpus/Quests.cs:line 420, IL_00e5: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DailyRewardCalendar (types): ScriptRuntimeException: internal error of the interpreter at Corpus.DailyRewardCalendar() in /corpus/Quests.cs:line 431, IL_0039: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// InputBuffer (types): ScriptRuntimeException: internal error of the interpreter at Corpus.InputBuffer() in /corpus/Quests.cs:line 451, IL_00f8: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RecordInheritancePrinting (types): ScriptRuntimeException: Corpus.RecordInheritancePrinting: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RequiredMembersAndSetsRequired (types): ScriptRuntimeException: internal error of the interpreter at Corpus.RequiredMembersAndSetsRequired() in /corpus/Quests.cs:line 477, IL_006e: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// BinarySaveRoundTrip (types): ScriptRuntimeException: Corpus.BinarySaveRoundTrip: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SpanFormattingIntoBuffers (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SpanFormattingIntoBuffers() in /corpus/Quests.cs:line 499, IL_00e0: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// AsyncWithFinally (types): ScriptRuntimeException: internal error of the interpreter at Corpus+<AsyncWithFinallyRun>d__29.MoveNext() in /corpus/Quests.cs:line 543, IL_014c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// AsyncReturningModuleTypes (types): ScriptRuntimeException: internal error of the interpreter at Corpus.AsyncReturningModuleTypesRun() at IL_0000: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// LoadQuests (threads, then types): here the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state (IndexOutOfRangeException in Dispatch, can abort the test host); on the threads branch ScriptRuntimeException "<LoadQuestsAsyncRun>d__10.MoveNext: cannot run IL_0135 stfld: Value cannot be null." (the tuple list / record struct of the types root cause)
-// AsyncMissingFile (threads): the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state: InvalidCastException "field <AsyncMissingFileRun>d__14::<>1__state used on a Task`1" or an aborted host; passes on the threads branch
-// WhenAllLoads (threads, then types): here continuations after Task.Yield on pool threads share the main thread's interpreter state (IndexOutOfRangeException, aborted host); on the threads branch "internal error of the interpreter at <WhenAllLoadsRun>d__16.MoveNext() ... ArgumentNullException" (types root cause)
-// ValueTaskSizes (threads): flaky here, the continuation after Task.Delay runs on a pool thread on the main thread's interpreter state (IndexOutOfRangeException in some runs); passes on the threads branch
