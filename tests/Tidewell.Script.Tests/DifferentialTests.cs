@@ -108,6 +108,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(QuestsEntries))]
     public void GameQuestsAndSaves(string entry, bool release) => Differential.Check("Quests", entry, release);
 
+    public static TheoryData<string, bool> StructCopiesEntries => Differential.Entries("StructCopies");
+
+    [Theory, MemberData(nameof(StructCopiesEntries))]
+    public void HostCopiesOfHotFixStructs(string entry, bool release) => Differential.Check("StructCopies", entry, release);
+
     public static TheoryData<string, bool> HostGenericsEntries => Differential.Entries("HostGenerics");
 
     [Theory, MemberData(nameof(HostGenericsEntries))]

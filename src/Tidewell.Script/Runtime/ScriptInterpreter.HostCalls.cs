@@ -14,12 +14,16 @@ public sealed partial class ScriptInterpreter
     /// <summary>Calls a host method whose arguments end at <paramref name="sp"/>; returns the new stack top.</summary>
     internal int CallHostMethod(HostSite site, int sp)
     {
+        ElementOwnership.HostMayCopy();
+        int top;
         if (site.Redirect != null)
         {
             CurrentSite = site;
-            return site.Redirect(this, sp, O, site.Host, site.IsNewObj);
+            top = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
         }
-        return CallHostReflective(site, sp);
+        else top = CallHostReflective(site, sp);
+        ElementOwnership.HostMayCopy();
+        return top;
     }
 
     /// <summary>A host call through reflection, redirections aside (a redirection may wrap it).</summary>

@@ -17,6 +17,10 @@ public sealed class HotFixInstance : FieldStore, IComparable, IFormattable
     /// <summary>A boxed hot-fix struct: a reference, which host code holds and hands back without copying.</summary>
     internal bool IsBox;
 
+    /// <summary>For a hot-fix struct in an array: the array that claimed it for writes in place, and when (see <see cref="ElementOwnership"/>).</summary>
+    internal object? Owner;
+    internal int OwnerEpoch;
+
     /// <summary>A value copy, for hot-fix structs.</summary>
     internal HotFixInstance Clone()
     {

@@ -692,7 +692,7 @@ public static class Corpus
         return $"{string.Join(",", seen)} {Spells.Next(Element.Storm)} {Enum.GetName(Element.Ice)} {Enum.GetUnderlyingType(typeof(Status)).Name}";
     }
 
-    internal static string ParticlesThroughSpans()
+    public static string ParticlesThroughSpans()
     {
         var list = new List<Particle>();
         for (int i = 0; i < 6; i++) list.Add(new Particle { Pos = new Vec2(i, 0), Vel = new Vec2(1, i * 0.5f), Life = i });
@@ -798,7 +798,7 @@ public static class Corpus
         return $"{nameof(Fighter.Take)} {t.Name} {t.IsSealed} {typeof(Vec2).IsValueType} {typeof(Element).IsEnum} {g.GetGenericArguments()[0].Name} {new Cell(1, 2).GetType().Name} {AiState.Chase.GetType().Name} {Status.Frozen.ToString("D")} {Element.Storm:X}";
     }
 
-    internal static string SnapshotsOfStructCollections()
+    public static string SnapshotsOfStructCollections()
     {
         var live = new List<Particle> { new() { Life = 1 }, new() { Life = 2 } };
         var snapshot = live.ToArray();
@@ -835,7 +835,5 @@ public static class Corpus
 }
 
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
-// ParticlesThroughSpans: "4 (4, 2) 99 0,1,2,3,4,5" (natively "3 (5, 3) 99 0,1,2,3,4,5"): List<T>.ToArray() of a hot-fix struct shares the boxed elements, so writing arr[2] also writes list[2]
 // ReflectionNames: "... True True True Object Cell AiState ..." (natively "... Cell Cell AiState ..."): typeof(List<Cell>).GetGenericArguments()[0].Name names the stand-in
-// SnapshotsOfStructCollections: "70 70 60 70 70" (natively "1 50 2 70 50"): ToArray/ToList/Clone of hot-fix struct collections alias their elements instead of copying them
 // StackallocNeighbours: ScriptRuntimeException: a span of Object over a stackalloc buffer (only unmanaged elements are supported) (at Corpus.StackallocNeighbours() in /corpus/Battle.cs:line 816, IL_0015) -- stackalloc of an unmanaged hot-fix struct
