@@ -15,17 +15,23 @@ internal static class ElementOwnership
     internal static void HostMayCopy() => HostEpoch = unchecked(HostEpoch + 1);
 
     /// <summary>
-    /// The hot-fix struct at <paramref name="index"/> of <paramref name="array"/>, made a box only that slot holds, for a
-    /// write in place; null when the element is no hot-fix struct value.
+    /// The hot-fix struct at <paramref name="index"/> (flat, for a multi-dimensional array) of <paramref name="array"/>,
+    /// made a box only that slot holds, for a write in place; null when the element is no hot-fix struct value.
     /// </summary>
-    internal static HotFixInstance? Claim(object?[] array, int index)
+    internal static HotFixInstance? Claim(Array array, int index)
     {
-        if (array[index] is not HotFixInstance { IsBox: false } h || h.Type.Category != TypeCategory.Struct) return null;
+        var vector = array as object?[];
+        object? held;
+        if (vector != null) held = vector[index];
+        else if (array.Rank > 1 && array.GetType().GetElementType() == typeof(object)) ArrayOps.Load(array, index, out _, out held);
+        else return null;
+        if (held is not HotFixInstance { IsBox: false } h || h.Type.Category != TypeCategory.Struct) return null;
         if (ReferenceEquals(h.Owner, array) && h.OwnerEpoch == HostEpoch) return h;
         var own = h.Clone();
         own.Owner = array;
         own.OwnerEpoch = HostEpoch;
-        array[index] = own;
+        if (vector != null) vector[index] = own;
+        else array.SetValue(own, ArrayOps.Indices(array, index));
         return own;
     }
 }
