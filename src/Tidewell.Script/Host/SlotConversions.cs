@@ -125,6 +125,10 @@ internal static class SlotConversions
                 if (value == null) { o = null; type.WriteDefault(ref s, ref o); return; }
                 if (InlineValues.TryWrite(value, ref s)) { o = null; return; }
                 goto default;
+            case Storage.HotFixStruct:
+                // Host generic code holds a hot-fix struct as an object, so its default(T) is null: here it is the zeroed value.
+                if (value == null) { s = Slot.Obj; o = new HotFixInstance(type); return; }
+                goto default;
             default:
                 s = Slot.Obj;
                 o = FromHost(value);

@@ -116,6 +116,7 @@ public sealed partial class ScriptInterpreter
         sp = first;
         if (site.ReturnRecord != null)
         {
+            if (result == null && site.Method.HostStructReturn is { } zeroed) result = new HotFixInstance(zeroed);
             EnsureStack(sp + 1);
             SlotConversions.Write(result, site.ReturnRecord, ref S[sp], ref O[sp]);
             sp++;
@@ -132,6 +133,7 @@ public sealed partial class ScriptInterpreter
         for (int i = 0; i < ps.Length; i++)
         {
             if (!ps[i].IsByRef) continue;
+            if (args[i] == null && site.Method.HostStructParameter(i) is { } zeroed) args[i] = new HotFixInstance(zeroed);
             Slot v = default;
             object? ob = null;
             SlotConversions.Write(args[i], site.ParamRecords[i].Element ?? Domain.TypeOf(ps[i].GetElementType()!), ref v, ref ob);

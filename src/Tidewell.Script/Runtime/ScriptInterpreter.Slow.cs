@@ -88,7 +88,8 @@ public sealed partial class ScriptInterpreter
             {
                 var arr = O[sp - 2] as Array ?? throw new NullReferenceException();
                 ArrayOps.Load(arr, Index(sp - 1), out var v, out var ob);
-                if (ins.R is ScriptType { Storage: Storage.HotFixStruct or Storage.HostStruct }) ob = ValueCopy.Of(ob);
+                if (ins.R is ScriptType { Storage: Storage.HotFixStruct } element && ob == null) ob = new HotFixInstance(element);
+                else if (ins.R is ScriptType { Storage: Storage.HotFixStruct or Storage.HostStruct }) ob = ValueCopy.Of(ob);
                 else if (ins.R is ScriptType { Storage: Storage.Inline } && ob != null && InlineValues.TryWrite(ob, ref v)) ob = null;
                 S[sp - 2] = v;
                 O[sp - 2] = ob;

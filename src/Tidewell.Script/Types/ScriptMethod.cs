@@ -4,7 +4,7 @@ using System.Reflection.Metadata;
 namespace Tidewell.Script;
 
 /// <summary>A method record: an interpreted hot-fix method, or a host method reached through the host bridge.</summary>
-public sealed class ScriptMethod
+public sealed partial class ScriptMethod
 {
     public string Name { get; }
     public int ParameterCount { get; }

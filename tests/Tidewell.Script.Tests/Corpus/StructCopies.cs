@@ -162,6 +162,27 @@ public static class Corpus
         b.Ms[0].Hp = 3;
         return $"{a.M} {b.M} {a.Ms[0]} {b.Ms[0]}";
     }
+
+    public static string DefaultsFromHostCode()
+    {
+        var dict = new Dictionary<int, Mote>();
+        var none = new List<Mote>().FirstOrDefault();
+        none.At.X = 1;
+        var fallback = dict.GetValueOrDefault(9);
+        var grown = new Mote[1];
+        Array.Resize(ref grown, 3);
+        grown[2].Hp = 4;
+        return $"{none} {fallback} {Show(grown)} {Enumerable.Repeat(default(Mote), 2).Count()}";
+    }
+
+
+    internal static string OutDefaultOfGenericType()
+    {
+        var dict = new Dictionary<int, Mote>();
+        dict.TryGetValue(3, out var missing);
+        missing.Hp += 2;
+        return missing.ToString();
+    }
 }
 
 public sealed class Holder
@@ -174,3 +195,4 @@ public sealed class Holder
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
 // RefsIntoDictionaries: "1@0,0 1@0,0" (natively "5@0,0 1@0,0"): a ref returned by a host method (CollectionsMarshal.GetValueRefOrNullRef) reaches a copy of the hot-fix struct, so the write is lost
 // RefToAddedDefault: NullReferenceException "field Mote::At read or written on null": host storage defaults a hot-fix struct to null (GetValueRefOrAddDefault), not to a zeroed value
+// OutDefaultOfGenericType: NullReferenceException: an out parameter typed by a type argument of a host generic type (Dictionary<int, Mote>.TryGetValue on a miss) yields null, not a zeroed hot-fix struct; the host type records only the stand-in, not the hot-fix argument
