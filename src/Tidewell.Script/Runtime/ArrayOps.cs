@@ -9,6 +9,12 @@ internal static class ArrayOps
     /// <summary>The array record an array was created as, when its CLR type does not tell (elements of hot-fix classes or structs).</summary>
     public static ScriptType? RecordOf(Array array) => Records.TryGetValue(array, out var r) ? r : null;
 
+    /// <summary>Records what a host-made array of hot-fix elements was made as (ToArray over hot-fix values), unless it has a record.</summary>
+    public static void Record(Array array, ScriptType arrayType)
+    {
+        if (!Records.TryGetValue(array, out _)) Records.AddOrUpdate(array, arrayType);
+    }
+
     private static Array Remember(Array array, ScriptType element, int rank)
     {
         if (element.HasHotFixElement && !element.ClrType.IsEnum)

@@ -117,6 +117,12 @@ public sealed partial class ScriptInterpreter
         if (site.ReturnRecord != null)
         {
             if (result == null && site.Method.HostStructReturn is { } zeroed) result = new HotFixInstance(zeroed);
+            else if (result is Array made && site.Method.HostArrayReturn is { } madeAs)
+            {
+                // An empty result may be the stand-in's shared empty array, which must not take a hot-fix name.
+                if (made.Length == 0 && madeAs.Element is { } element && made.Rank == 1) result = ArrayOps.New(element, 0);
+                else ArrayOps.Record(made, madeAs);
+            }
             EnsureStack(sp + 1);
             SlotConversions.Write(result, site.ReturnRecord, ref S[sp], ref O[sp]);
             sp++;

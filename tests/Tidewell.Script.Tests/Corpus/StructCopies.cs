@@ -183,6 +183,18 @@ public static class Corpus
         missing.Hp += 2;
         return missing.ToString();
     }
+
+    public static string TypesOfHostMadeArrays()
+    {
+        var list = ThreeList();
+        IEnumerable<Holder> holders = new List<Holder> { new() };
+        Mote[] grown = [];
+        Array.Resize(ref grown, 2);
+        object[] made = [list.Where(m => m.Hp > 1).ToArray(), holders.ToArray(), grown, Three().Reverse().ToArray(), list.Take(0).ToArray()];
+        return string.Join(" ", made.Select(a => a.GetType().Name)) + " " + (made[0] is Mote[]) + " " + made[1].GetType().GetElementType()!.Name;
+    }
+
+    internal static string TypeOfListToArray() => $"{ThreeList().ToArray().GetType().Name} {new List<Holder>().GetType().GetGenericArguments()[0].Name}";
 }
 
 public sealed class Holder
@@ -196,3 +208,4 @@ public sealed class Holder
 // RefsIntoDictionaries: "1@0,0 1@0,0" (natively "5@0,0 1@0,0"): a ref returned by a host method (CollectionsMarshal.GetValueRefOrNullRef) reaches a copy of the hot-fix struct, so the write is lost
 // RefToAddedDefault: NullReferenceException "field Mote::At read or written on null": host storage defaults a hot-fix struct to null (GetValueRefOrAddDefault), not to a zeroed value
 // OutDefaultOfGenericType: NullReferenceException: an out parameter typed by a type argument of a host generic type (Dictionary<int, Mote>.TryGetValue on a miss) yields null, not a zeroed hot-fix struct; the host type records only the stand-in, not the hot-fix argument
+// TypeOfListToArray: "Object[] Object" (natively "Mote[] Holder"): a host generic type over hot-fix types (List<Mote>) is recorded as its instantiation over the stand-in, so what its own members make or report names object; Enumerable methods, generic in the method, name the hot-fix type
