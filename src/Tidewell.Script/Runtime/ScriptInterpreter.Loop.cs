@@ -1243,9 +1243,12 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.BltI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                    {
+                        int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
+                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
                         break;
+                    }
                     case Op.BleI4:
                         pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits <= (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
@@ -1267,9 +1270,12 @@ public sealed partial class ScriptInterpreter
                         sp = bp + ins.Sp;
                         break;
                     case Op.BltI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                    {
+                        int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
+                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
                         break;
+                    }
                     case Op.BleI4C:
                         pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits <= (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
@@ -1588,16 +1594,20 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.BltI4Len:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                    {
+                        int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
+                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
                         break;
+                    }
                     case Op.IncBltI4:
                     {
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
                         int r = (int)v.Bits + (short)(ins.B >> 32);
                         v.Bits = r;
-                        pc = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        int to = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
+                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
                         break;
                     }
                     case Op.IncBltI4C:
@@ -1605,8 +1615,9 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
                         int r = (int)v.Bits + (short)(ins.B >> 16);
                         v.Bits = r;
-                        pc = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        int to = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
+                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
                         break;
                     }
                     case Op.IncBltI4Len:
@@ -1614,8 +1625,9 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
                         int r = (int)v.Bits + (short)(ins.B >> 32);
                         v.Bits = r;
-                        pc = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                        int to = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
+                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
                         break;
                     }
                     case Op.AddI8I4:
