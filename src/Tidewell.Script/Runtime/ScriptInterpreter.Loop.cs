@@ -269,7 +269,7 @@ public sealed partial class ScriptInterpreter
                         if (d < frameLimit && nb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
                         {
                             ref Frame nf = ref frames[d];
-                            nf.Body = mb;
+                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb; // a recursion finds its body in place: no write barrier
                             nf.Base = nb;
                             Depth = d;
                             if (mb.LocalCount > 0) InitLocals(mb, nb + mb.ArgCount);
@@ -287,6 +287,12 @@ public sealed partial class ScriptInterpreter
                         bp = nb;
                         sp = nb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
+                        if (TightEntry(c0.Op))
+                        {
+                            pc = Tight(0, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
                         break;
                     }
                     case Op.CallVirt:
@@ -339,7 +345,7 @@ public sealed partial class ScriptInterpreter
                         if (d < frameLimit && tb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
                         {
                             ref Frame nf = ref frames[d];
-                            nf.Body = mb;
+                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb;
                             nf.Base = tb;
                             Depth = d;
                             if (mb.LocalCount > 0) InitLocals(mb, tb + mb.ArgCount);
@@ -1246,7 +1252,13 @@ public sealed partial class ScriptInterpreter
                     {
                         int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
+                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
+                        {
+                            pc = Tight(to, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
+                        else pc = to;
                         break;
                     }
                     case Op.BleI4:
@@ -1273,7 +1285,13 @@ public sealed partial class ScriptInterpreter
                     {
                         int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
+                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
+                        {
+                            pc = Tight(to, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
+                        else pc = to;
                         break;
                     }
                     case Op.BleI4C:
@@ -1597,7 +1615,13 @@ public sealed partial class ScriptInterpreter
                     {
                         int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
+                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
+                        {
+                            pc = Tight(to, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
+                        else pc = to;
                         break;
                     }
                     case Op.IncBltI4:
@@ -1607,7 +1631,13 @@ public sealed partial class ScriptInterpreter
                         v.Bits = r;
                         int to = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
+                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
+                        {
+                            pc = Tight(to, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
+                        else pc = to;
                         break;
                     }
                     case Op.IncBltI4C:
@@ -1617,7 +1647,13 @@ public sealed partial class ScriptInterpreter
                         v.Bits = r;
                         int to = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
+                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
+                        {
+                            pc = Tight(to, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
+                        else pc = to;
                         break;
                     }
                     case Op.IncBltI4Len:
@@ -1627,7 +1663,13 @@ public sealed partial class ScriptInterpreter
                         v.Bits = r;
                         int to = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        pc = to < pc && TightEntry(Unsafe.Add(ref c0, to).Op) ? Tight(code, to, bp, ref sp) : to;
+                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
+                        {
+                            pc = Tight(to, ref sp, stopDepth);
+                            ref Frame tf = ref frames[Depth];
+                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
+                        }
+                        else pc = to;
                         break;
                     }
                     case Op.AddI8I4:

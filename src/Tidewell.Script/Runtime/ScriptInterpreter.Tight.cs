@@ -15,13 +15,21 @@ public sealed partial class ScriptInterpreter
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TightEntry(Op op) => (uint)(op - Op.AddI4) <= (uint)(Op.LdfldCopyS - Op.AddI4) && op != Op.RetS;
 
-    /// <summary>Runs register forms from pc in the frame at bp; returns the first instruction left to the general loop.</summary>
-    private int Tight(Instr[] code, int pc, int bp, ref int spOut)
+    /// <summary>
+    /// Runs register forms from pc in the current frame, with calls and returns between module methods that need
+    /// nothing from the general loop; returns the first instruction left to it (the frame may have changed: Depth).
+    /// </summary>
+    private int Tight(int pc, ref int spOut, int stopDepth)
     {
         int sp = spOut;
+        int depth = Depth;
+        Frame[] frames = Frames;
+        int frameLimit = FrameLimit;
+        int stackLength = S.Length;
         ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(S);
         ref object? o0 = ref MemoryMarshal.GetArrayDataReference(O);
-        ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
+        int bp = frames[depth].Base;
+        ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(frames[depth].Body.Code);
         while (true)
         {
             ref Instr ins = ref Unsafe.Add(ref c0, pc);
@@ -829,11 +837,48 @@ public sealed partial class ScriptInterpreter
                     sp = bp + ins.Sp;
                     break;
                 }
+                case Op.Call:
+                {
+                    var m = Unsafe.As<ScriptMethod>(ins.R)!;
+                    var mb = m.Body;
+                    int d = depth + 1;
+                    // Preparing a body, growing the stacks and fresh value-type locals are the general loop's.
+                    if (mb == null || d >= frameLimit || mb.FreshLocals.Length > 0) goto Exit;
+                    int nb = sp - mb.ArgCount;
+                    if (nb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 > stackLength) goto Exit;
+                    if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) goto Exit;
+                    frames[depth].Pc = pc;
+                    ref Frame nf = ref frames[d];
+                    if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb;
+                    nf.Base = nb;
+                    depth = d;
+                    if (mb.LocalCount > 0) InitLocals(mb, nb + mb.ArgCount);
+                    c0 = ref MemoryMarshal.GetArrayDataReference(mb.Code);
+                    bp = nb;
+                    sp = nb + mb.ArgCount + mb.LocalCount;
+                    pc = 0;
+                    break;
+                }
+                case Op.RetS:
+                {
+                    if (depth == stopDepth || conts.Count > 0) goto Exit;
+                    int src = bp + ins.A;
+                    Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
+                    if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                    sp = bp + 1;
+                    depth--;
+                    ref Frame cf = ref frames[depth];
+                    c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
+                    pc = cf.Pc + 1;
+                    bp = cf.Base;
+                    break;
+                }
                 default:
                     goto Exit;
             }
         }
     Exit:
+        Depth = depth;
         spOut = sp;
         return pc;
     }
