@@ -287,12 +287,6 @@ public sealed partial class ScriptInterpreter
                         bp = nb;
                         sp = nb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
-                        if (TightEntry(c0.Op))
-                        {
-                            pc = Tight(0, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
                         break;
                     }
                     case Op.CallVirt:
@@ -1249,18 +1243,9 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.BltI4:
-                    {
-                        int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
-                        {
-                            pc = Tight(to, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
-                        else pc = to;
                         break;
-                    }
                     case Op.BleI4:
                         pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits <= (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
@@ -1282,18 +1267,9 @@ public sealed partial class ScriptInterpreter
                         sp = bp + ins.Sp;
                         break;
                     case Op.BltI4C:
-                    {
-                        int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
-                        {
-                            pc = Tight(to, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
-                        else pc = to;
                         break;
-                    }
                     case Op.BleI4C:
                         pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits <= (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
@@ -1612,32 +1588,16 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.BltI4Len:
-                    {
-                        int to = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
-                        {
-                            pc = Tight(to, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
-                        else pc = to;
                         break;
-                    }
                     case Op.IncBltI4:
                     {
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
                         int r = (int)v.Bits + (short)(ins.B >> 32);
                         v.Bits = r;
-                        int to = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
-                        {
-                            pc = Tight(to, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
-                        else pc = to;
                         break;
                     }
                     case Op.IncBltI4C:
@@ -1645,15 +1605,8 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
                         int r = (int)v.Bits + (short)(ins.B >> 16);
                         v.Bits = r;
-                        int to = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
-                        {
-                            pc = Tight(to, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
-                        else pc = to;
                         break;
                     }
                     case Op.IncBltI4Len:
@@ -1661,15 +1614,8 @@ public sealed partial class ScriptInterpreter
                         ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
                         int r = (int)v.Bits + (short)(ins.B >> 32);
                         v.Bits = r;
-                        int to = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                        pc = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
-                        if (to < pc && TightEntry(Unsafe.Add(ref c0, to).Op))
-                        {
-                            pc = Tight(to, ref sp, stopDepth);
-                            ref Frame tf = ref frames[Depth];
-                            body = tf.Body; code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code); bp = tf.Base;
-                        }
-                        else pc = to;
                         break;
                     }
                     case Op.AddI8I4:
