@@ -18,11 +18,20 @@ public sealed class ScriptBehaviour : BehaviourComponent, IScriptComponent
     public ScriptDomain? Domain { get; set; }
 
     /// <summary>The at-creation step; the engine runs it when the component is added, and whoever sets the instance afterwards runs it again.</summary>
-    public override void Awake() => awake.Run(this);
+    public override void Awake()
+    {
+        if (!awake.Run(this, 0)) base.Awake();
+    }
 
-    public override void Start() => start.Run(this);
+    public override void Start()
+    {
+        if (!start.Run(this, 1)) base.Start();
+    }
 
-    public override void Update() => update.Run(this);
+    public override void Update()
+    {
+        if (!update.Run(this, 2)) base.Update();
+    }
 
     public override string ToString() => Instance?.ToString() ?? base.ToString()!;
 
@@ -31,15 +40,19 @@ public sealed class ScriptBehaviour : BehaviourComponent, IScriptComponent
         private ScriptMethod? method;
         private bool looked;
 
-        public void Run(ScriptBehaviour owner)
+        // False when the engine base's body is to run instead: nothing to forward to, or the hot-fix hook's own base call.
+        public bool Run(ScriptBehaviour owner, int hook)
         {
-            if (owner.Instance is not { } instance || owner.Domain is not { } domain) return;
+            if (owner.Instance is not { } instance || owner.Domain is not { } domain) return false;
             if (!looked)
             {
                 method = InterpretedMethod(instance.Type, name);
                 looked = true;
             }
-            if (method != null) domain.Invoke(method, instance);
+            if (method == null || !BaseCallGuard.TryEnter(owner, hook)) return false;
+            try { domain.Invoke(method, instance); }
+            finally { BaseCallGuard.Exit(); }
+            return true;
         }
     }
 

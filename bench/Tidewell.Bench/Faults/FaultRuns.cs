@@ -10,7 +10,8 @@ namespace Tidewell.Bench.Faults;
 /// </summary>
 public static class FaultRuns
 {
-    private static readonly string[] Groups = ["Arithmetic", "Arrays", "Classes", "ControlFlow", "Exceptions", "Generics", "Statics", "Strings", "Structs"];
+    private static readonly string[] Groups =
+        ["Arithmetic", "Arrays", "Classes", "CollectionExpressions", "ControlFlow", "Exceptions", "Generics", "Spans", "Statics", "Strings", "Structs", "TypedCode"];
 
     public static int Run(string[] args)
     {

@@ -39,6 +39,7 @@ internal sealed class AdaptorRegistry
         foreach (var (iface, adaptor) in interfaces)
         {
             if (!target.IsAssignableFrom(iface) && !iface.IsAssignableFrom(target)) continue;
+            if (!adaptor.Adapts(instance.Type)) continue;
             var w = adaptor.CreateInstance(domain, instance);
             if (!target.IsInstanceOfType(w)) continue;
             wrappers.GetOrCreateValue(instance).Add(w);

@@ -26,6 +26,7 @@ internal sealed partial class SpecialMembers(ScriptDomain domain)
         foreach (var m in typeof(DefaultInterpolatedStringHandler).GetMembers(All | BindingFlags.DeclaredOnly))
             if (m is MethodBase mb) domain.RegisterRedirection(mb, InterpolatedString);
         RegisterInterpolationTargets();
+        RegisterArrayCopies();
         RegisterAsyncBuilders();
         RegisterLock();
         RegisterAsyncIteratorBuilder();

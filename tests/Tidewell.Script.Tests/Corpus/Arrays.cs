@@ -3,6 +3,8 @@ using System.Collections.Generic;
 
 public class Cell { public int V; }
 
+public struct Spark { public float X, Life; public bool Dead => Life <= 0; }
+
 public static class Corpus
 {
     public static string OneDimensional()
@@ -71,5 +73,41 @@ public static class Corpus
         var r = new int[6];
         Array.Copy(a, 0, r, 2, 4);
         return $"{string.Join(",", a)} {string.Join(",", c)} {string.Join(",", r)} {Array.Empty<string>().Length}";
+    }
+
+    public static string ResizeArraysOfModuleStructs()
+    {
+        var sparks = new Spark[2];
+        sparks[1].Life = 3;
+        Array.Resize(ref sparks, 5);
+        sparks[4].Life += 1;
+        var same = sparks;
+        Array.Resize(ref same, 5);
+        var old = sparks;
+        Array.Resize(ref sparks, 2);
+        sparks[1].Life = 9;
+        Spark[] none = null;
+        Array.Resize(ref none, 2);
+        Cell[] cells = [new Cell { V = 4 }];
+        Array.Resize(ref cells, 2);
+        int[] ints = [1, 2];
+        Array.Resize(ref ints, 3);
+        return $"{old.Length} {old[1].Life} {old[4].Life} {ReferenceEquals(old, same)} {sparks[1].Life} {none[1].Dead} {cells[0].V}{cells[1] == null} {string.Join(",", ints)}";
+    }
+
+    public static string RangesOfModuleStructArrays()
+    {
+        var sparks = new Spark[4];
+        for (int i = 0; i < sparks.Length; i++) sparks[i].Life = i;
+        var middle = sparks[1..3];
+        middle[0].Life = 50;
+        Cell[] cells = [new Cell { V = 1 }, new Cell { V = 2 }];
+        var tail = cells[1..];
+        tail[0].V = 7;
+        int[] ints = [1, 2, 3, 4];
+        string bounds;
+        try { _ = sparks[2..9]; bounds = "none"; }
+        catch (ArgumentOutOfRangeException) { bounds = "out of range"; }
+        return $"{sparks[1].Life} {middle[0].Life} {middle.Length} {cells[1].V} {string.Join(",", ints[1..^1])} {bounds}";
     }
 }

@@ -357,6 +357,17 @@ public static class Damage
     }
 }
 
+
+public abstract class Buff
+{
+    public abstract T Apply<T>(T value, Func<T, T> step);
+}
+
+public sealed class DoubleUp : Buff
+{
+    public override T Apply<T>(T value, Func<T, T> step) => step(step(value));
+}
+
 public static class Corpus
 {
     public static string DamageTable()
@@ -798,30 +809,55 @@ public static class Corpus
         cloned[0].Life = 70;
         return $"{live[0].Life} {snapshot[0].Life} {asList[1].Life} {cloned[0].Life} {snapshot[0].Life}";
     }
+
+    internal static string StackallocNeighbours()
+    {
+        var at = new Cell(3, 4);
+        Span<Cell> around = stackalloc Cell[4];
+        around[0] = at with { X = at.X + 1 };
+        around[1] = at with { X = at.X - 1 };
+        around[2] = at with { Y = at.Y + 1 };
+        around[3] = at with { Y = at.Y - 1 };
+        int walkable = 0, dist = 0;
+        foreach (var c in around)
+        {
+            if (Grid.Walkable(c)) walkable++;
+            dist += c.Manhattan(new Cell(0, 0));
+        }
+        return $"{walkable} {dist} {around[^1]} {around.IndexOf(new Cell(3, 5))}";
+    }
+
+    internal static string GenericVirtualBuffs()
+    {
+        Buff buff = new DoubleUp();
+        return $"{buff.Apply(3, x => x * 2)} {buff.Apply(1.5f, x => x + 1).ToString(CultureInfo.InvariantCulture)} {buff.Apply(new Cell(1, 1), c => c with { X = c.X + 1 })} {buff.Apply("ab", s => s + "!")}";
+    }
 }
 
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
 // ElementMatrix (types): ScriptRuntimeException: Corpus.ElementMatrix: cannot run IL_0008 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
 // VectorOperators (types): ScriptRuntimeException: Corpus.VectorOperators: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// CustomDelegateChain (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ClosuresOverLoopVariables (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// StaticLambdasAndFuncs (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// CustomDelegateChain (types): ScriptRuntimeException: internal error of the interpreter at Corpus.CustomDelegateChain() in /corpus/Battle.cs:line 433, IL_0004: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// ClosuresOverLoopVariables (types): ScriptRuntimeException: internal error of the interpreter at Corpus.ClosuresOverLoopVariables() in /corpus/Battle.cs:line 451, IL_00e4: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// StaticLambdasAndFuncs (types): ScriptRuntimeException: internal error of the interpreter at Corpus.StaticLambdasAndFuncs() in /corpus/Battle.cs:line 456, IL_0001: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // PathfindingAStar (types): ScriptRuntimeException: Corpus.PathfindingAStar: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // PathfindingUnreachable (types): ScriptRuntimeException: Corpus.PathfindingUnreachable: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // StaticAbstractStats (types): ScriptRuntimeException: Corpus.StaticAbstractStats: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // GenericMath (types): throws System.BadImageFormatException [generic math over float/double; runs on the types branch]
 // StatusFlagsCycle (types): ScriptRuntimeException: Corpus.StatusFlagsCycle: cannot run IL_0012 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
-// LocalFunctionsRecursion (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// WaveSpawnIterator (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// LocalFunctionsRecursion (types): ScriptRuntimeException: internal error of the interpreter at Corpus.LocalFunctionsRecursion() in /corpus/Battle.cs:line 566, IL_000a: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// WaveSpawnIterator (types): ScriptRuntimeException: internal error of the interpreter at Corpus.WaveSpawnIterator() in /corpus/Battle.cs:line 581, IL_000d: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // TargetSelection (types): ScriptRuntimeException: Corpus.TargetSelection: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// HealthBars (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SeededRandomLoot (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// LockAndInterlocked (types): ScriptRuntimeException: System.Threading.Lock::EnterScope returns the by-ref-like type Scope, which hot-fix code cannot hold [C# 13 lock on System.Threading.Lock; runs on the types branch]
+// HealthBars (types): ScriptRuntimeException: internal error of the interpreter at Corpus.HealthBars() in /corpus/Battle.cs:line 620, IL_011c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// SeededRandomLoot (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SeededRandomLoot() in /corpus/Battle.cs:line 655, IL_00d7: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// LockAndInterlocked (types): ScriptRuntimeException: System.Threading.Lock::EnterScope returns the by-ref-like type Scope, which hot-fix code cannot hold (at DamageMeter.Record() in /corpus/Battle.cs:line 237, IL_0007) [C# 13 lock on System.Threading.Lock; runs on the types branch]
 // GenericEnumConstraint (types): ScriptRuntimeException: Spells.Next<AiState>: cannot run IL_0001 call: GenericArguments[0], 'System.Int32', on 'TEnum[] GetValues[TEnum]()' violates the constraint of type 'TEnum'. [a hot-fix enum as TEnum; runs on the types branch]
 // ParticlesThroughSpans (types): here ArgumentNullException as above; on the types branch a wrong result "4 (4, 2) 99 ..." (natively "3 (5, 3) 99 ..."): List<T>.ToArray() of a hot-fix struct shares the boxed elements, so writing arr[2] also writes list[2]
-// GrowParticleArray (types): here ArgumentNullException as above; on the types branch NullReferenceException: the slots Array.Resize adds to an array of a hot-fix struct are null, not default structs
+// GrowParticleArray (types): here ArgumentNullException as above [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself]; runs on the types branch together with this branch's Array.Resize routine
 // ModuleComparers (types): ScriptRuntimeException: Corpus.ModuleComparers: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // FormattableModuleStruct (types): 12345.68g 42.00g 12345.68g # 12345.68g|42.00g|12345.68g # 12345.68g |42.00g # [12345.68g]42.00g
-// NewerLinq (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// NewerLinq (types): ScriptRuntimeException: internal error of the interpreter at Corpus.NewerLinq() in /corpus/Battle.cs:line 785, IL_006c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // ReflectionNames (types): here ArgumentNullException as above; on the types branch typeof(List<Cell>).GetGenericArguments()[0].Name is "Object" (the stand-in), natively "Cell"
 // SnapshotsOfStructCollections (types): here ArgumentNullException as above; on the types branch "70 70 60 70 70" (natively "1 50 2 70 50"): ToArray/ToList/Clone of hot-fix struct collections alias their elements instead of copying them
+// StackallocNeighbours (types, then spans): here ArgumentNullException as above; on the types branch ScriptRuntimeException: a span of Object over a stackalloc buffer (only unmanaged elements are supported) -- stackalloc of an unmanaged hot-fix struct
+// GenericVirtualBuffs (types): ScriptRuntimeException: internal error of the interpreter at Corpus.GenericVirtualBuffs() in /corpus/Battle.cs:line 833, IL_0014: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]

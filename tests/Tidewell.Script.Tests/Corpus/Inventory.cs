@@ -622,6 +622,51 @@ public static class Corpus
         p += 49;
         return $"{shop.Till.Copper} {ReferenceEquals(p, shop.Till)}";
     }
+
+    internal static string CovarianceOverModuleTypes()
+    {
+        var weapons = Catalog.All().OfType<Weapon>().ToList();
+        IEnumerable<Item> items = weapons;
+        IReadOnlyList<Item> shelf = weapons;
+        Func<Weapon> pick = () => weapons[0];
+        Func<Item> pickItem = pick;
+        int seen = 0;
+        Action<Item> count = _ => seen++;
+        Action<Weapon> countWeapon = count;
+        weapons.ForEach(countWeapon);
+        return $"{items.Sum(i => i.Price)} {shelf[1].Id} {pickItem().Id} {items is IEnumerable<Weapon>} {seen}";
+    }
+
+    internal static string DefaultComparersOfModuleTypes()
+    {
+        var keys = new List<ItemKey> { new("b", 1), new("a", 3), new("a", 5) };
+        keys.Sort(Comparer<ItemKey>.Default);
+        bool same = EqualityComparer<Coins>.Default.Equals(Coins.Gold(1), new Coins(10000));
+        var byStack = EqualityComparer<Stack>.Default.Equals(new Stack("arrow", 2), new Stack("arrow", 2));
+        return $"{string.Join(",", keys)} {keys.Max()} {same} {byStack} {Comparer<Coins>.Default.Compare(1, 2)}";
+    }
+
+    internal static string TupleKeysAndPairDeconstruction()
+    {
+        var stock = new Dictionary<(GridPos, Rarity), int> { [(new GridPos(1, 2), Rarity.Rare)] = 4 };
+        stock[(new GridPos(1, 2), Rarity.Epic)] = 5;
+        stock[(new GridPos(1, 2), Rarity.Rare)] += 10;
+        int sum = 0;
+        foreach (var ((pos, rarity), n) in stock) sum += pos.Y * n + (int)rarity;
+        var byPos = Catalog.All().Take(3).Select((item, i) => (item, i)).ToDictionary(x => new GridPos(x.i, 0), x => x.item);
+        var parts = new List<string>();
+        foreach (var (pos, item) in byPos) parts.Add($"{pos.X}{item.Id[0]}{item is Weapon}");
+        return $"{stock.Count} {stock[(new(1, 2), Rarity.Rare)]} {sum} {string.Join(",", parts)}";
+    }
+
+    internal static string RangesOverModuleArrays()
+    {
+        Item[] items = [.. Catalog.All()];
+        var middle = items[2..5];
+        GridPos[] route = [new(0, 0), new(1, 0), new(1, 1), new(2, 1)];
+        var rest = route[1..];
+        return $"{items[^1].Id} {middle.Length}{middle[0].Id} {rest[0]} {route[^2..].Length} {middle.GetType().Name} {rest.GetType().Name}";
+    }
 }
 
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
@@ -641,16 +686,16 @@ public static class Corpus
 // ChunkAndMaxBy (types): ScriptRuntimeException: Corpus.ChunkAndMaxBy: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // DistinctUnionExcept (types): ScriptRuntimeException: Corpus.DistinctUnionExcept: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // InventoryAddRemove (types): ScriptRuntimeException: Corpus.InventoryAddRemove: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// InventoryFull (types, then threads): here ArgumentNullException as above; with the types branch e.GetType().Name of a hot-fix exception is "HotFixException" (the threads branch makes GetType() on a hot-fix exception its own type)
+// InventoryFull (types, then threads): here ArgumentNullException as above; on the types branch e.GetType().Name of a hot-fix exception is "HotFixException" (the threads branch makes GetType() on a hot-fix exception its own type)
 // InventoryBadCount (types): ScriptRuntimeException: Corpus.InventoryBadCount: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // GenericRegistry (types): ScriptRuntimeException: Corpus.GenericRegistry: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RequiredInitRecipe (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// RequiredInitRecipe (types): ScriptRuntimeException: internal error of the interpreter at Corpus.RequiredInitRecipe() in /corpus/Inventory.cs:line 419, IL_0092: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // CoinsOperators (types): ScriptRuntimeException: Corpus.CoinsOperators: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // CoinsInHostCollections (types): ScriptRuntimeException: Corpus.CoinsInHostCollections: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // ItemKeyDictionary (types): ScriptRuntimeException: Corpus.ItemKeyDictionary: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // ItemKeySortWithComparison (types): ScriptRuntimeException: Corpus.ItemKeySortWithComparison: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DefaultInterfaceMembers (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// TuplesAndDeconstruction (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// DefaultInterfaceMembers (types): ScriptRuntimeException: internal error of the interpreter at Corpus.DefaultInterfaceMembers() in /corpus/Inventory.cs:line 462, IL_002f: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// TuplesAndDeconstruction (types): ScriptRuntimeException: internal error of the interpreter at Corpus.TuplesAndDeconstruction() in /corpus/Inventory.cs:line 482, IL_004e: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // NullableValueTypes (types): ScriptRuntimeException: Corpus.NullableValueTypes: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // SortedDictionaryAndQueue (types): ScriptRuntimeException: Corpus.SortedDictionaryAndQueue: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // PriorityQueueOfItems (types): ScriptRuntimeException: Corpus.PriorityQueueOfItems: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
@@ -661,3 +706,7 @@ public static class Corpus
 // ExtensionBlocks (types): ScriptRuntimeException: Corpus.ExtensionBlocks: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // ParamsCollectionsInModule (types): ScriptRuntimeException: Corpus.ParamsCollectionsInModule: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // CompoundAssignmentOperators (types): ScriptRuntimeException: Corpus.CompoundAssignmentOperators: cannot run IL_000e call: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// CovarianceOverModuleTypes (types): ScriptRuntimeException: Corpus.CovarianceOverModuleTypes: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// DefaultComparersOfModuleTypes (types): ScriptRuntimeException: Corpus.DefaultComparersOfModuleTypes: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// TupleKeysAndPairDeconstruction (types): ScriptRuntimeException: Corpus.TupleKeysAndPairDeconstruction: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// RangesOverModuleArrays (types): here ArgumentNullException as above [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself]; runs on the types branch together with this branch's array-range routine (its arrays then name their element type)

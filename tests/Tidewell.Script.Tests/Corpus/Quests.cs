@@ -3,6 +3,7 @@ using System.Collections.Generic;
 using System.Globalization;
 using System.Linq;
 using System.Text;
+using System.Threading;
 using System.Threading.Tasks;
 using System.Buffers;
 using System.Buffers.Binary;
@@ -130,12 +131,13 @@ public sealed class Loader
         ["quests.txt"] = "1,Rat Hunt,1\n2,Lost Ring,3\n3,Dragon's Lair,10",
         ["slot1.sav"] = "SAVE|Aria|12|15,300|3.5,-2|intro;ferry",
     };
-    public int Reads { get; private set; }
+    private int reads;
+    public int Reads => Volatile.Read(ref reads);
 
     public async Task<string> ReadAsync(string name)
     {
         await Task.Yield();
-        Reads++;
+        Interlocked.Increment(ref reads);
         return files.TryGetValue(name, out var text) ? text : throw new System.IO.FileNotFoundException("missing", name);
     }
 
@@ -543,27 +545,40 @@ public static class Corpus
         var results = await Task.WhenAll(Enumerable.Range(1, 3).Select(i => Task.FromResult(i * 10)));
         return $"{total} {string.Join(",", log)} {results.Sum()}";
     }
+
+    internal static string AsyncReturningModuleTypes() => AsyncReturningModuleTypesRun().GetAwaiter().GetResult();
+
+    private static async Task<string> AsyncReturningModuleTypesRun()
+    {
+        async ValueTask<SaveRecord> Restore(string line) { await Task.CompletedTask; return SaveLine.Parse(line); }
+        async Task<Objective> Track(string target) { await Task.CompletedTask; return new Objective("kill", target, target.Length); }
+        var save = await Restore("SAVE|Kai|3|40|1,2|x");
+        var one = await Track("wolf");
+        var all = await Task.WhenAll(Track("bat"), Track("spider"));
+        return $"{save.Player}{save.Level} {one} {all.Sum(o => o.Needed)}";
+    }
 }
 
 // Cases that still fail in the interpreter (internal, so they are not run; make them public again once they pass):
 // QuestFlow (types): ScriptRuntimeException: Corpus.QuestFlow: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// QuestIllegalTransition (types): ScriptRuntimeException: Corpus.Sample: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// QuestIllegalTransition (types): ScriptRuntimeException: Corpus.Sample: its body cannot be run: ArgumentNullException: Value cannot be null. (at Corpus.QuestIllegalTransition() in /corpus/Quests.cs:line 267, IL_0002) [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // QuestRecordsPrint (types): ScriptRuntimeException: Corpus.QuestRecordsPrint: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // QuestGroupingReport (types): ScriptRuntimeException: Corpus.QuestGroupingReport: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // ParseSaveLine (types): ScriptRuntimeException: Corpus.ParseSaveLine: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // SaveRoundTrip (types): ScriptRuntimeException: Corpus.SaveRoundTrip: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SpanTokenising (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ValueTaskSizes (threads): flaky: the continuation after Task.Delay runs on a pool thread on the main thread's interpreter state; IndexOutOfRangeException in some runs
-// ObjectPool (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DialogueBuilder (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// ScoreBoard (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// DailyRewardCalendar (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// InputBuffer (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// SpanTokenising (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SpanTokenising() in /corpus/Quests.cs:line 330, IL_0139: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// ObjectPool (types): ScriptRuntimeException: internal error of the interpreter at Corpus.ObjectPool() in /corpus/Quests.cs:line 390, IL_0091: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// DialogueBuilder (types): ScriptRuntimeException: internal error of the interpreter at Corpus.DialogueBuilder() in /corpus/Quests.cs:line 407, IL_0180: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// ScoreBoard (types): ScriptRuntimeException: internal error of the interpreter at Corpus.ScoreBoard() in /corpus/Quests.cs:line 420, IL_00e5: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// DailyRewardCalendar (types): ScriptRuntimeException: internal error of the interpreter at Corpus.DailyRewardCalendar() in /corpus/Quests.cs:line 431, IL_0039: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// InputBuffer (types): ScriptRuntimeException: internal error of the interpreter at Corpus.InputBuffer() in /corpus/Quests.cs:line 451, IL_00f8: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // RecordInheritancePrinting (types): ScriptRuntimeException: Corpus.RecordInheritancePrinting: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// RequiredMembersAndSetsRequired (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// RequiredMembersAndSetsRequired (types): ScriptRuntimeException: internal error of the interpreter at Corpus.RequiredMembersAndSetsRequired() in /corpus/Quests.cs:line 477, IL_006e: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
 // BinarySaveRoundTrip (types): ScriptRuntimeException: Corpus.BinarySaveRoundTrip: its body cannot be run: ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// SpanFormattingIntoBuffers (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// AsyncWithFinally (types): throws System.ArgumentNullException [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
-// LoadQuests (threads): throws IndexOutOfRangeException from the interpreter's Dispatch on a pool thread (the continuation after Task.Yield runs on the main thread's interpreter state; can abort the test host)
-// AsyncMissingFile (threads): the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state: InvalidCastException "field <AsyncMissingFileRun>d__14::<>1__state used on a Task`1" or an aborted host
-// WhenAllLoads (threads): the continuations after Task.Yield run on pool threads on the main thread's interpreter state: IndexOutOfRangeException aborting the host
+// SpanFormattingIntoBuffers (types): ScriptRuntimeException: internal error of the interpreter at Corpus.SpanFormattingIntoBuffers() in /corpus/Quests.cs:line 499, IL_00e0: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// AsyncWithFinally (types): ScriptRuntimeException: internal error of the interpreter at Corpus+<AsyncWithFinallyRun>d__29.MoveNext() in /corpus/Quests.cs:line 543, IL_014c: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// AsyncReturningModuleTypes (types): ScriptRuntimeException: internal error of the interpreter at Corpus.AsyncReturningModuleTypesRun() at IL_0000: System.ArgumentNullException: Value cannot be null. [MakeGenericType over a hot-fix record/struct implementing IEquatable of itself; runs on the types branch]
+// LoadQuests (threads, then types): here the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state (IndexOutOfRangeException in Dispatch, can abort the test host); on the threads branch ScriptRuntimeException "<LoadQuestsAsyncRun>d__10.MoveNext: cannot run IL_0135 stfld: Value cannot be null." (the tuple list / record struct of the types root cause)
+// AsyncMissingFile (threads): the continuation after Task.Yield runs on a pool thread on the main thread's interpreter state: InvalidCastException "field <AsyncMissingFileRun>d__14::<>1__state used on a Task`1" or an aborted host; passes on the threads branch
+// WhenAllLoads (threads, then types): here continuations after Task.Yield on pool threads share the main thread's interpreter state (IndexOutOfRangeException, aborted host); on the threads branch "internal error of the interpreter at <WhenAllLoadsRun>d__16.MoveNext() ... ArgumentNullException" (types root cause)
+// ValueTaskSizes (threads): flaky here, the continuation after Task.Delay runs on a pool thread on the main thread's interpreter state (IndexOutOfRangeException in some runs); passes on the threads branch

@@ -218,10 +218,11 @@ public sealed class ModuleMutation
         var top = method?.DeclaringType;
         if (top?.Namespace == "System.Reflection.Metadata" || top?.Namespace?.StartsWith("System.Reflection.Metadata.", StringComparison.Ordinal) == true)
             return Internal.Contains(e.GetType()) || MetadataOnly.Contains(e.GetType());
-        // The array, arithmetic and conversion instructions raise these for hot-fix code as the runtime would
-        // (an index past the end, a negative array length), from the helpers and the loop's slow path.
+        // The array, arithmetic, conversion and span instructions, and the stand-ins of host span members, raise
+        // these for hot-fix code as the runtime would (an index past the end, a negative length, a slice too long);
+        // so does the loop for a hot-fix throw. The loop reads its own slots unchecked: it raises none of them itself.
         return Internal.Contains(e.GetType()) && top?.Namespace == "Tidewell.Script"
-               && top.Name is not ("ArrayOps" or "Arith" or "SlotConversions") && method!.Name != "Slow";
+               && top.Name is not ("ArrayOps" or "Arith" or "SlotConversions" or "SpanMembers") && method!.Name is not ("Slow" or "SpanOp" or "Loop");
     }
 
     private sealed class CountProvider : ISignatureTypeProvider<int, object?>

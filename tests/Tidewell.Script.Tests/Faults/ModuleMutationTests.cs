@@ -11,7 +11,7 @@ namespace Tidewell.Script.Tests.Faults;
 /// </summary>
 public class ModuleMutationTests(ITestOutputHelper output)
 {
-    public static TheoryData<string, bool> Modules => new() { { "ControlFlow", true }, { "Exceptions", false }, { "Generics", true }, { "Classes", false } };
+    public static TheoryData<string, bool> Modules => new() { { "ControlFlow", true }, { "Exceptions", false }, { "Generics", true }, { "Classes", false }, { "Spans", true } };
 
     [Theory]
     [MemberData(nameof(Modules))]

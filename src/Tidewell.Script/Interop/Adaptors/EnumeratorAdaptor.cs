@@ -13,6 +13,9 @@ public sealed class EnumeratorAdaptor : HostTypeAdaptor
     public override Type AdaptorType => typeof(Adaptor);
     public override object CreateInstance(ScriptDomain domain, HotFixInstance instance) => new Adaptor(domain, instance);
 
+    // Only enumerators: a class that is merely disposable must not reach host code posing as an enumerator.
+    public override bool Adapts(ScriptType type) => type.IsAssignableTo(type.Domain.TypeOf(typeof(IEnumerator)));
+
     /// <summary>The wrapper: every call runs the hot-fix implementation, looked up once.</summary>
     public sealed class Adaptor : IEnumerator<object?>, IHotFixLinked
     {

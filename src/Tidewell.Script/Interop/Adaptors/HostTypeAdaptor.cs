@@ -13,6 +13,12 @@ public abstract class HostTypeAdaptor
     /// <summary>The host type the interpreter records as this adaptor's own type.</summary>
     public abstract Type AdaptorType { get; }
 
+    /// <summary>
+    /// Whether this adaptor's wrapper is the one to stand for instances of <paramref name="type"/> where host code
+    /// wants an interface the wrapper has; another adaptor or the interpreter's interface proxy is asked otherwise.
+    /// </summary>
+    public virtual bool Adapts(ScriptType type) => true;
+
     /// <summary>A new wrapper bound to <paramref name="instance"/> of <paramref name="domain"/>.</summary>
     public abstract object CreateInstance(ScriptDomain domain, HotFixInstance instance);
 }
