@@ -329,6 +329,8 @@ internal static partial class Decoder
                 return new Instr { Op = Op.CallVirt, R = new VirtualSite(m, constrained) };
             return new Instr { Op = Op.Call, R = m, B = op == ILOpCode.Callvirt && constrained == null ? 1 : 0 };
         }
+        // A hot-fix class's chain of constructors ends in object's, which does nothing: drop `this` instead of calling out.
+        if (op == ILOpCode.Call && m.Host is ConstructorInfo { DeclaringType: var owner } && owner == typeof(object)) return new Instr { Op = Op.Pop };
         var site = new HostSite(domain, m, op == ILOpCode.Callvirt, constrained, op == ILOpCode.Newobj);
         return new Instr { Op = op == ILOpCode.Newobj ? Op.NewObjHost : Op.CallHost, R = site };
     }

@@ -269,7 +269,7 @@ public sealed partial class ScriptInterpreter
                         if (d < frameLimit && nb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
                         {
                             ref Frame nf = ref frames[d];
-                            nf.Body = mb;
+                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb; // a recursion finds its body in place: no write barrier
                             nf.Base = nb;
                             Depth = d;
                             if (mb.LocalCount > 0) InitLocals(mb, nb + mb.ArgCount);
@@ -339,7 +339,7 @@ public sealed partial class ScriptInterpreter
                         if (d < frameLimit && tb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
                         {
                             ref Frame nf = ref frames[d];
-                            nf.Body = mb;
+                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb;
                             nf.Base = tb;
                             Depth = d;
                             if (mb.LocalCount > 0) InitLocals(mb, tb + mb.ArgCount);
