@@ -59,12 +59,14 @@ internal sealed partial class ModuleCheck
         }
         // The two-byte escape is not an instruction of its own.
         OneByte[0xFE] = Operand.Unknown;
+        OperandSize = BuildOperandSizes();
+        TokenTables = BuildTokenTables();
+        PrefixTwoByte = BuildPrefixes();
     }
 
     private static bool IsPrefix(int code) => code is 0xFE16 or 0xFE13 or 0xFE12 or 0xFE14 or 0xFE1E;
 
     private byte[] starts = new byte[256];
-    private readonly List<(int At, int Target)> branches = new();
     private int userStringHeap;
     private unsafe byte* userStrings;
 
@@ -149,6 +151,67 @@ internal sealed partial class ModuleCheck
         foreach (var r in body.ExceptionRegions) CheckClause(r, il.Length);
     }
 
+    // Per operand kind: its size in bytes and, for tokens, the tables (by token type) it may name.
+    // Set in the static constructor: the handle kind lists they are made of live in other parts of this class.
+    private static readonly byte[] OperandSize;
+    private static readonly ulong[] TokenTables;
+    private static readonly bool[] PrefixTwoByte;
+
+    private static byte[] BuildOperandSizes()
+    {
+        var sizes = new byte[(int)Operand.LocalImplicit + 1];
+        for (int k = 0; k < sizes.Length; k++)
+            sizes[k] = (Operand)k switch
+            {
+                Operand.Unknown or Operand.None or Operand.ArgImplicit or Operand.LocalImplicit => 0,
+                Operand.Branch8 or Operand.Arg8 or Operand.Local8 or Operand.Int8 => 1,
+                Operand.Arg16 or Operand.Local16 => 2,
+                Operand.Int64 or Operand.Float64 => 8,
+                _ => 4,
+            };
+        return sizes;
+    }
+
+    private static ulong Mask(HandleKind[] kinds)
+    {
+        ulong m = 0;
+        foreach (var k in kinds) m |= 1UL << (int)k;
+        return m;
+    }
+
+    private static ulong[] BuildTokenTables()
+    {
+        var t = new ulong[(int)Operand.LocalImplicit + 1];
+        t[(int)Operand.Method] = Mask(MethodToken);
+        t[(int)Operand.Field] = Mask(FieldToken);
+        t[(int)Operand.Type] = Mask(AnyType);
+        t[(int)Operand.Token] = Mask(AnyToken);
+        t[(int)Operand.Signature] = Mask(SignatureToken);
+        return t;
+    }
+
+    private static bool[] BuildPrefixes()
+    {
+        var p = new bool[256];
+        foreach (int code in (ReadOnlySpan<int>)[0xFE16, 0xFE13, 0xFE12, 0xFE14, 0xFE1E]) p[code & 0xFF] = IsPrefix(code);
+        return p;
+    }
+
+    private int[] branchAt = new int[64];
+    private int[] branchTo = new int[64];
+
+    private void AddBranch(ref int count, int at, int target)
+    {
+        if (count == branchAt.Length)
+        {
+            Array.Resize(ref branchAt, count * 2);
+            Array.Resize(ref branchTo, count * 2);
+        }
+        branchAt[count] = at;
+        branchTo[count] = target;
+        count++;
+    }
+
     private void CheckCode(ReadOnlySpan<byte> il, int args, int locals)
     {
         int len = il.Length;
@@ -156,7 +219,9 @@ internal sealed partial class ModuleCheck
         if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
         var start = starts.AsSpan(0, len + 1);
         start.Clear();
-        branches.Clear();
+        int branchCount = 0;
+        var sizes = OperandSize;
+        var oneByte = OneByte;
         int pos = 0;
         bool prefixed = false;
         while (pos < len)
@@ -164,71 +229,107 @@ internal sealed partial class ModuleCheck
             int at = pos;
             int code = il[pos++];
             Operand kind;
+            bool prefix = false;
             if (code == 0xFE)
             {
                 if (pos >= len) throw AtIl(at, "the body ends inside an instruction");
-                code = 0xFE00 | il[pos++];
-                kind = TwoByte[code & 0xFF];
+                int low = il[pos++];
+                code = 0xFE00 | low;
+                kind = TwoByte[low];
+                prefix = PrefixTwoByte[low];
             }
-            else kind = OneByte[code];
+            else kind = oneByte[code];
             if (kind == Operand.Unknown) throw NotAnInstruction(at, code);
             if (!prefixed) start[at] = 1;
-            int size = kind switch
-            {
-                Operand.None or Operand.ArgImplicit or Operand.LocalImplicit => 0,
-                Operand.Branch8 or Operand.Arg8 or Operand.Local8 or Operand.Int8 => 1,
-                Operand.Arg16 or Operand.Local16 => 2,
-                Operand.Int64 or Operand.Float64 => 8,
-                _ => 4,
-            };
+            prefixed = prefix;
+            int size = sizes[(int)kind];
             if (len - pos < size) throw AtIl(at, "the body ends inside an instruction's operand");
-            var operand = il.Slice(pos, size);
+            int operandAt = pos;
             pos += size;
             switch (kind)
             {
+                case Operand.None: case Operand.Int8: case Operand.Int32: case Operand.Int64: case Operand.Float32: case Operand.Float64:
+                    break;
                 case Operand.ArgImplicit:
                     if (ImplicitIndex[code] >= args) throw Variable(at, "argument", ImplicitIndex[code], args);
                     break;
                 case Operand.LocalImplicit:
                     if (ImplicitIndex[code] >= locals) throw Variable(at, "local", ImplicitIndex[code], locals);
                     break;
-                case Operand.Arg8: case Operand.Arg16:
+                case Operand.Arg8:
+                    if (il[operandAt] >= args) throw Variable(at, "argument", il[operandAt], args);
+                    break;
+                case Operand.Arg16:
                 {
-                    int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
+                    int i = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(il.Slice(operandAt));
                     if (i >= args) throw Variable(at, "argument", i, args);
                     break;
                 }
-                case Operand.Local8: case Operand.Local16:
+                case Operand.Local8:
+                    if (il[operandAt] >= locals) throw Variable(at, "local", il[operandAt], locals);
+                    break;
+                case Operand.Local16:
                 {
-                    int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
+                    int i = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(il.Slice(operandAt));
                     if (i >= locals) throw Variable(at, "local", i, locals);
                     break;
                 }
-                case Operand.Branch8: branches.Add((at, pos + (sbyte)operand[0])); break;
-                case Operand.Branch32: branches.Add((at, (int)Math.Clamp(pos + (long)Int(operand), -1, int.MaxValue))); break;
+                case Operand.Branch8: AddBranch(ref branchCount, at, pos + (sbyte)il[operandAt]); break;
+                case Operand.Branch32: AddBranch(ref branchCount, at, (int)Math.Clamp(pos + (long)Int(il.Slice(operandAt)), -1, int.MaxValue)); break;
                 case Operand.Switch:
                 {
-                    long n = (uint)Int(operand);
+                    long n = (uint)Int(il.Slice(operandAt));
                     if (n * 4 > len - pos) throw AtIl(at, "a switch of " + n + " targets runs past the body");
                     long end = pos + n * 4;
-                    for (int i = 0; i < n; i++) branches.Add((at, (int)Math.Clamp(end + Int(il.Slice(pos + 4 * i, 4)), -1, int.MaxValue)));
+                    for (int i = 0; i < n; i++) AddBranch(ref branchCount, at, (int)Math.Clamp(end + Int(il.Slice(pos + 4 * i, 4)), -1, int.MaxValue));
                     pos = (int)end;
                     break;
                 }
-                case Operand.Method: Token(at, operand, MethodToken, TokenUse.Method); break;
-                case Operand.Field: Token(at, operand, FieldToken, TokenUse.Field); break;
-                case Operand.Type: Token(at, operand, AnyType, TokenUse.Other); break;
-                case Operand.Token: Token(at, operand, AnyToken, TokenUse.Other); break;
-                case Operand.Signature: Token(at, operand, SignatureToken, TokenUse.Other); break;
-                case Operand.String: UserString(at, Int(operand)); break;
+                case Operand.String: UserString(at, Int(il.Slice(operandAt))); break;
+                default:
+                {
+                    // Tokens: the kind this instruction takes, a row that exists, a member reference of the right sort.
+                    int token = Int(il.Slice(operandAt));
+                    int table = (int)((uint)token >> 24);
+                    int row = token & 0xFFFFFF;
+                    if (((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
+                        || (table == (int)HandleKind.MemberReference && kind is Operand.Method or Operand.Field && memberIsField[row] != (kind == Operand.Field)))
+                        throw BadToken(at, token, kind);
+                    break;
+                }
             }
-            prefixed = IsPrefix(code);
         }
         if (prefixed) throw Fault("its body ends with a prefix");
         start[len] = 1;
-        foreach (var (at, target) in branches)
+        var targets = branchTo;
+        for (int i = 0; i < branchCount; i++)
+        {
+            int target = targets[i];
             if ((uint)target >= (uint)len || start[target] == 0)
-                throw BadBranch(at, target);
+                throw BadBranch(branchAt[i], target);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ScriptLoadException BadToken(int at, int token, Operand kind)
+    {
+        var (kinds, use) = kind switch
+        {
+            Operand.Method => (MethodToken, TokenUse.Method),
+            Operand.Field => (FieldToken, TokenUse.Field),
+            Operand.Type => (AnyType, TokenUse.Other),
+            Operand.Token => (AnyToken, TokenUse.Other),
+            _ => (SignatureToken, TokenUse.Other),
+        };
+        try
+        {
+            Token(at, BitConverter.GetBytes(token), kinds, use);
+        }
+        catch (ScriptLoadException e)
+        {
+            return e;
+        }
+        return AtIl(at, $"the token 0x{token:x8} is refused");
     }
 
     // Faults are built out of line: the scanning loop stays small enough for the JIT to optimise it fully.
