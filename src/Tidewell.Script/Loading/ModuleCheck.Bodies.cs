@@ -132,23 +132,70 @@ internal sealed partial class ModuleCheck
         if (hasThis == isStatic) throw Fault(isStatic ? "a static method's signature has an instance" : "an instance method's signature has no instance");
         int rva = m.RelativeVirtualAddress;
         if (rva == 0) return;
-        var body = pe.GetMethodBody(rva);
-        int locals = 0;
-        if (!body.LocalSignature.IsNil)
+        // The header is read here rather than through the reader's body block, which costs an object per body; what
+        // passes is what the format allows and nothing more, so the decoder's own read of it later cannot fail.
+        var section = pe.GetSectionData(rva);
+        byte* p = section.Pointer;
+        int room = section.Length;
+        if (room < 1) throw Fault("its body lies outside the image's sections");
+        int codeAt, codeSize, localToken = 0, flags = p[0];
+        if ((flags & 3) == 2)
         {
-            Row(body.LocalSignature, "its local signature", false, HandleKind.StandaloneSignature);
-            int sig = MetadataTokens.GetRowNumber(body.LocalSignature);
+            codeAt = 1;
+            codeSize = flags >> 2;
+            flags = 0;
+        }
+        else if ((flags & 3) == 3)
+        {
+            if (room < 12) throw Fault("its body header is cut short");
+            flags = p[0] | p[1] << 8;
+            if (flags >> 12 != 3) throw Fault($"its body header claims a size of {flags >> 12} words");
+            if ((rva & 3) != 0) throw Fault("its body header is not aligned");
+            if ((flags & 0xFE4) != 0) throw Fault($"its body header has unknown flags 0x{flags & 0xFFF:x3}");
+            codeAt = 12;
+            codeSize = Int(new ReadOnlySpan<byte>(p + 4, 4));
+            localToken = Int(new ReadOnlySpan<byte>(p + 8, 4));
+        }
+        else throw Fault($"its body header 0x{flags:x2} is neither tiny nor fat");
+        if ((uint)codeSize > (uint)(room - codeAt)) throw Fault($"its code of {(uint)codeSize} bytes runs past its section");
+        int locals = 0;
+        if (localToken != 0)
+        {
+            int sig = localToken & 0xFFFFFF;
+            if ((uint)localToken >> 24 != 0x11 || sig < 1 || sig > Rows(TableIndex.StandAloneSig))
+                throw Fault($"its local signature token 0x{localToken:x8} names no standalone signature");
             locals = localCount[sig];
             if (locals < 0) throw Fault("its local signature is not a local signature");
             if (localGeneric[sig])
             {
-                var lb = md.GetBlobReader(md.GetStandaloneSignature(body.LocalSignature).Signature);
+                var lb = md.GetBlobReader(md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(sig)).Signature);
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }
-        var il = body.GetILReader();
-        CheckCode(new ReadOnlySpan<byte>(il.StartPointer, il.Length), paramCount + (hasThis ? 1 : 0), locals);
-        foreach (var r in body.ExceptionRegions) CheckClause(r, il.Length);
+        CheckCode(new ReadOnlySpan<byte>(p + codeAt, codeSize), paramCount + (hasThis ? 1 : 0), locals);
+        if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
+    }
+
+    /// <summary>The one exception section that follows the code: a whole number of small or fat clauses.</summary>
+    private unsafe void CheckClauses(byte* p, int room, int at, int len)
+    {
+        if (at > room - 4) throw Fault("its exception section lies past its section");
+        int kind = p[at];
+        if ((kind & 0x3F) != 0x01) throw Fault($"its extra section 0x{kind:x2} is not an exception table");
+        if ((kind & 0x80) != 0) throw Fault("its exception table is followed by more sections");
+        bool fat = (kind & 0x40) != 0;
+        int dataSize = fat ? p[at + 1] | p[at + 2] << 8 | p[at + 3] << 16 : p[at + 1];
+        int clauseSize = fat ? 24 : 12;
+        if (dataSize < 4 || (dataSize - 4) % clauseSize != 0) throw Fault($"its exception table of {dataSize} bytes is not a whole number of clauses");
+        if (dataSize > room - at) throw Fault("its exception table runs past its section");
+        for (int c = at + 4; c < at + dataSize; c += clauseSize)
+        {
+            var q = new ReadOnlySpan<byte>(p + c, clauseSize);
+            if (fat)
+                CheckClause(Int(q), Int(q.Slice(4)), Int(q.Slice(8)), Int(q.Slice(12)), Int(q.Slice(16)), Int(q.Slice(20)), len);
+            else
+                CheckClause(q[0] | q[1] << 8, q[2] | q[3] << 8, q[4], q[5] | q[6] << 8, q[7], Int(q.Slice(8)), len);
+        }
     }
 
     // Per operand kind: its size in bytes and, for tokens, the tables (by token type) it may name.
@@ -374,25 +421,30 @@ internal sealed partial class ModuleCheck
             throw Fault($"IL_{at:x4}: the string at 0x{token:x8} runs past the user string heap");
     }
 
-    private void CheckClause(ExceptionRegion r, int len)
+    private void CheckClause(int kind, int tryOffset, int tryLength, int handlerOffset, int handlerLength, int tokenOrFilter, int len)
     {
         var start = starts;
         bool Bad(int offset, int length) => offset < 0 || length <= 0 || offset >= len || (long)offset + length > len
                                            || start[offset] == 0 || start[offset + length] == 0;
-        if (Bad(r.TryOffset, r.TryLength)) throw Fault($"an exception clause's protected range IL_{r.TryOffset:x4}+{r.TryLength} is not a run of its instructions");
-        if (Bad(r.HandlerOffset, r.HandlerLength)) throw Fault($"an exception clause's handler IL_{r.HandlerOffset:x4}+{r.HandlerLength} is not a run of its instructions");
-        switch (r.Kind)
+        if (Bad(tryOffset, tryLength)) throw Fault($"an exception clause's protected range IL_{tryOffset:x4}+{tryLength} is not a run of its instructions");
+        if (Bad(handlerOffset, handlerLength)) throw Fault($"an exception clause's handler IL_{handlerOffset:x4}+{handlerLength} is not a run of its instructions");
+        switch (kind)
         {
-            case ExceptionRegionKind.Catch:
-                Row(r.CatchType, "an exception clause's caught type", false, AnyType);
+            case 0: // catch
+            {
+                int table = (int)((uint)tokenOrFilter >> 24), row = tokenOrFilter & 0xFFFFFF;
+                if (tokenOrFilter == 0) throw Fault("an exception clause's caught type is missing");
+                if (((TokenTables[(int)Operand.Type] >> table) & 1) == 0 || row < 1 || row > rows[table])
+                    throw Fault($"an exception clause's caught type 0x{tokenOrFilter:x8} names no type");
                 break;
-            case ExceptionRegionKind.Filter:
-                if (Bad(r.FilterOffset, r.HandlerOffset - r.FilterOffset)) throw Fault($"an exception clause's filter at IL_{r.FilterOffset:x4} does not lie before its handler");
+            }
+            case 1: // filter
+                if (Bad(tokenOrFilter, handlerOffset - tokenOrFilter)) throw Fault($"an exception clause's filter at IL_{tokenOrFilter:x4} does not lie before its handler");
                 break;
-            case ExceptionRegionKind.Finally: case ExceptionRegionKind.Fault:
+            case 2: case 4: // finally, fault
                 break;
             default:
-                throw Fault($"an exception clause has the unknown kind {(int)r.Kind}");
+                throw Fault($"an exception clause has the unknown kind {kind}");
         }
     }
 }
