@@ -172,7 +172,7 @@ internal sealed partial class ModuleCheck
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }
-        CheckCode(new ReadOnlySpan<byte>(p + codeAt, codeSize), paramCount + (hasThis ? 1 : 0), locals);
+        CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
         if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
     }
 
@@ -259,9 +259,8 @@ internal sealed partial class ModuleCheck
         count++;
     }
 
-    private void CheckCode(ReadOnlySpan<byte> il, int args, int locals)
+    private unsafe void CheckCode(byte* il, int len, int args, int locals)
     {
-        int len = il.Length;
         if (len == 0) throw Fault("its body is empty");
         if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
         var start = starts.AsSpan(0, len + 1);
@@ -308,7 +307,7 @@ internal sealed partial class ModuleCheck
                     break;
                 case Operand.Arg16:
                 {
-                    int i = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(il.Slice(operandAt));
+                    int i = U16(il + operandAt);
                     if (i >= args) throw Variable(at, "argument", i, args);
                     break;
                 }
@@ -317,26 +316,26 @@ internal sealed partial class ModuleCheck
                     break;
                 case Operand.Local16:
                 {
-                    int i = System.Buffers.Binary.BinaryPrimitives.ReadUInt16LittleEndian(il.Slice(operandAt));
+                    int i = U16(il + operandAt);
                     if (i >= locals) throw Variable(at, "local", i, locals);
                     break;
                 }
                 case Operand.Branch8: AddBranch(ref branchCount, at, pos + (sbyte)il[operandAt]); break;
-                case Operand.Branch32: AddBranch(ref branchCount, at, (int)Math.Clamp(pos + (long)Int(il.Slice(operandAt)), -1, int.MaxValue)); break;
+                case Operand.Branch32: AddBranch(ref branchCount, at, (int)Math.Clamp(pos + (long)I32(il + operandAt), -1, int.MaxValue)); break;
                 case Operand.Switch:
                 {
-                    long n = (uint)Int(il.Slice(operandAt));
+                    long n = (uint)I32(il + operandAt);
                     if (n * 4 > len - pos) throw AtIl(at, "a switch of " + n + " targets runs past the body");
                     long end = pos + n * 4;
-                    for (int i = 0; i < n; i++) AddBranch(ref branchCount, at, (int)Math.Clamp(end + Int(il.Slice(pos + 4 * i, 4)), -1, int.MaxValue));
+                    for (int i = 0; i < n; i++) AddBranch(ref branchCount, at, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
                     pos = (int)end;
                     break;
                 }
-                case Operand.String: UserString(at, Int(il.Slice(operandAt))); break;
+                case Operand.String: UserString(at, I32(il + operandAt)); break;
                 default:
                 {
                     // Tokens: the kind this instruction takes, a row that exists, a member reference of the right sort.
-                    int token = Int(il.Slice(operandAt));
+                    int token = I32(il + operandAt);
                     int table = (int)((uint)token >> 24);
                     int row = token & 0xFFFFFF;
                     if (((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
@@ -392,7 +391,12 @@ internal sealed partial class ModuleCheck
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private ScriptLoadException BadBranch(int at, int target) => Fault($"IL_{at:x4}: a branch to IL_{target:x4}, which is not an instruction of the body");
 
-    private static int Int(ReadOnlySpan<byte> b) => b[0] | b[1] << 8 | b[2] << 16 | b[3] << 24;
+    private static unsafe int I32(byte* p) => BitConverter.IsLittleEndian ? System.Runtime.CompilerServices.Unsafe.ReadUnaligned<int>(p) : Int(new ReadOnlySpan<byte>(p, 4));
+
+    private static unsafe int U16(byte* p) => p[0] | p[1] << 8;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Int(ReadOnlySpan<byte> b) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b);
 
     private enum TokenUse : byte { Method, Field, Other }
 
