@@ -59,12 +59,14 @@ internal sealed partial class ModuleCheck
         }
         // The two-byte escape is not an instruction of its own.
         OneByte[0xFE] = Operand.Unknown;
+        OperandSize = BuildOperandSizes();
+        TokenTables = BuildTokenTables();
+        PrefixTwoByte = BuildPrefixes();
     }
 
     private static bool IsPrefix(int code) => code is 0xFE16 or 0xFE13 or 0xFE12 or 0xFE14 or 0xFE1E;
 
     private byte[] starts = new byte[256];
-    private readonly List<(int At, int Target)> branches = new();
     private int userStringHeap;
     private unsafe byte* userStrings;
 
@@ -130,33 +132,142 @@ internal sealed partial class ModuleCheck
         if (hasThis == isStatic) throw Fault(isStatic ? "a static method's signature has an instance" : "an instance method's signature has no instance");
         int rva = m.RelativeVirtualAddress;
         if (rva == 0) return;
-        var body = pe.GetMethodBody(rva);
-        int locals = 0;
-        if (!body.LocalSignature.IsNil)
+        // The header is read here rather than through the reader's body block, which costs an object per body; what
+        // passes is what the format allows and nothing more, so the decoder's own read of it later cannot fail.
+        var section = pe.GetSectionData(rva);
+        byte* p = section.Pointer;
+        int room = section.Length;
+        if (room < 1) throw Fault("its body lies outside the image's sections");
+        int codeAt, codeSize, localToken = 0, flags = p[0];
+        if ((flags & 3) == 2)
         {
-            Row(body.LocalSignature, "its local signature", false, HandleKind.StandaloneSignature);
-            int sig = MetadataTokens.GetRowNumber(body.LocalSignature);
+            codeAt = 1;
+            codeSize = flags >> 2;
+            flags = 0;
+        }
+        else if ((flags & 3) == 3)
+        {
+            if (room < 12) throw Fault("its body header is cut short");
+            flags = p[0] | p[1] << 8;
+            if (flags >> 12 != 3) throw Fault($"its body header claims a size of {flags >> 12} words");
+            if ((rva & 3) != 0) throw Fault("its body header is not aligned");
+            if ((flags & 0xFE4) != 0) throw Fault($"its body header has unknown flags 0x{flags & 0xFFF:x3}");
+            codeAt = 12;
+            codeSize = Int(new ReadOnlySpan<byte>(p + 4, 4));
+            localToken = Int(new ReadOnlySpan<byte>(p + 8, 4));
+        }
+        else throw Fault($"its body header 0x{flags:x2} is neither tiny nor fat");
+        if ((uint)codeSize > (uint)(room - codeAt)) throw Fault($"its code of {(uint)codeSize} bytes runs past its section");
+        int locals = 0;
+        if (localToken != 0)
+        {
+            int sig = localToken & 0xFFFFFF;
+            if ((uint)localToken >> 24 != 0x11 || sig < 1 || sig > Rows(TableIndex.StandAloneSig))
+                throw Fault($"its local signature token 0x{localToken:x8} names no standalone signature");
             locals = localCount[sig];
             if (locals < 0) throw Fault("its local signature is not a local signature");
             if (localGeneric[sig])
             {
-                var lb = md.GetBlobReader(md.GetStandaloneSignature(body.LocalSignature).Signature);
+                var lb = md.GetBlobReader(md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(sig)).Signature);
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }
-        var il = body.GetILReader();
-        CheckCode(new ReadOnlySpan<byte>(il.StartPointer, il.Length), paramCount + (hasThis ? 1 : 0), locals);
-        foreach (var r in body.ExceptionRegions) CheckClause(r, il.Length);
+        CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
+        if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
     }
 
-    private void CheckCode(ReadOnlySpan<byte> il, int args, int locals)
+    /// <summary>The one exception section that follows the code: a whole number of small or fat clauses.</summary>
+    private unsafe void CheckClauses(byte* p, int room, int at, int len)
     {
-        int len = il.Length;
+        if (at > room - 4) throw Fault("its exception section lies past its section");
+        int kind = p[at];
+        if ((kind & 0x3F) != 0x01) throw Fault($"its extra section 0x{kind:x2} is not an exception table");
+        if ((kind & 0x80) != 0) throw Fault("its exception table is followed by more sections");
+        bool fat = (kind & 0x40) != 0;
+        int dataSize = fat ? p[at + 1] | p[at + 2] << 8 | p[at + 3] << 16 : p[at + 1];
+        int clauseSize = fat ? 24 : 12;
+        if (dataSize < 4 || (dataSize - 4) % clauseSize != 0) throw Fault($"its exception table of {dataSize} bytes is not a whole number of clauses");
+        if (dataSize > room - at) throw Fault("its exception table runs past its section");
+        for (int c = at + 4; c < at + dataSize; c += clauseSize)
+        {
+            var q = new ReadOnlySpan<byte>(p + c, clauseSize);
+            if (fat)
+                CheckClause(Int(q), Int(q.Slice(4)), Int(q.Slice(8)), Int(q.Slice(12)), Int(q.Slice(16)), Int(q.Slice(20)), len);
+            else
+                CheckClause(q[0] | q[1] << 8, q[2] | q[3] << 8, q[4], q[5] | q[6] << 8, q[7], Int(q.Slice(8)), len);
+        }
+    }
+
+    // Per operand kind: its size in bytes and, for tokens, the tables (by token type) it may name.
+    // Set in the static constructor: the handle kind lists they are made of live in other parts of this class.
+    private static readonly byte[] OperandSize;
+    private static readonly ulong[] TokenTables;
+    private static readonly bool[] PrefixTwoByte;
+
+    private static byte[] BuildOperandSizes()
+    {
+        var sizes = new byte[(int)Operand.LocalImplicit + 1];
+        for (int k = 0; k < sizes.Length; k++)
+            sizes[k] = (Operand)k switch
+            {
+                Operand.Unknown or Operand.None or Operand.ArgImplicit or Operand.LocalImplicit => 0,
+                Operand.Branch8 or Operand.Arg8 or Operand.Local8 or Operand.Int8 => 1,
+                Operand.Arg16 or Operand.Local16 => 2,
+                Operand.Int64 or Operand.Float64 => 8,
+                _ => 4,
+            };
+        return sizes;
+    }
+
+    private static ulong Mask(HandleKind[] kinds)
+    {
+        ulong m = 0;
+        foreach (var k in kinds) m |= 1UL << (int)k;
+        return m;
+    }
+
+    private static ulong[] BuildTokenTables()
+    {
+        var t = new ulong[(int)Operand.LocalImplicit + 1];
+        t[(int)Operand.Method] = Mask(MethodToken);
+        t[(int)Operand.Field] = Mask(FieldToken);
+        t[(int)Operand.Type] = Mask(AnyType);
+        t[(int)Operand.Token] = Mask(AnyToken);
+        t[(int)Operand.Signature] = Mask(SignatureToken);
+        return t;
+    }
+
+    private static bool[] BuildPrefixes()
+    {
+        var p = new bool[256];
+        foreach (int code in (ReadOnlySpan<int>)[0xFE16, 0xFE13, 0xFE12, 0xFE14, 0xFE1E]) p[code & 0xFF] = IsPrefix(code);
+        return p;
+    }
+
+    private int[] branchAt = new int[64];
+    private int[] branchTo = new int[64];
+
+    private void AddBranch(ref int count, int at, int target)
+    {
+        if (count == branchAt.Length)
+        {
+            Array.Resize(ref branchAt, count * 2);
+            Array.Resize(ref branchTo, count * 2);
+        }
+        branchAt[count] = at;
+        branchTo[count] = target;
+        count++;
+    }
+
+    private unsafe void CheckCode(byte* il, int len, int args, int locals)
+    {
         if (len == 0) throw Fault("its body is empty");
         if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
         var start = starts.AsSpan(0, len + 1);
         start.Clear();
-        branches.Clear();
+        int branchCount = 0;
+        var sizes = OperandSize;
+        var oneByte = OneByte;
         int pos = 0;
         bool prefixed = false;
         while (pos < len)
@@ -164,71 +275,107 @@ internal sealed partial class ModuleCheck
             int at = pos;
             int code = il[pos++];
             Operand kind;
+            bool prefix = false;
             if (code == 0xFE)
             {
                 if (pos >= len) throw AtIl(at, "the body ends inside an instruction");
-                code = 0xFE00 | il[pos++];
-                kind = TwoByte[code & 0xFF];
+                int low = il[pos++];
+                code = 0xFE00 | low;
+                kind = TwoByte[low];
+                prefix = PrefixTwoByte[low];
             }
-            else kind = OneByte[code];
+            else kind = oneByte[code];
             if (kind == Operand.Unknown) throw NotAnInstruction(at, code);
             if (!prefixed) start[at] = 1;
-            int size = kind switch
-            {
-                Operand.None or Operand.ArgImplicit or Operand.LocalImplicit => 0,
-                Operand.Branch8 or Operand.Arg8 or Operand.Local8 or Operand.Int8 => 1,
-                Operand.Arg16 or Operand.Local16 => 2,
-                Operand.Int64 or Operand.Float64 => 8,
-                _ => 4,
-            };
+            prefixed = prefix;
+            int size = sizes[(int)kind];
             if (len - pos < size) throw AtIl(at, "the body ends inside an instruction's operand");
-            var operand = il.Slice(pos, size);
+            int operandAt = pos;
             pos += size;
             switch (kind)
             {
+                case Operand.None: case Operand.Int8: case Operand.Int32: case Operand.Int64: case Operand.Float32: case Operand.Float64:
+                    break;
                 case Operand.ArgImplicit:
                     if (ImplicitIndex[code] >= args) throw Variable(at, "argument", ImplicitIndex[code], args);
                     break;
                 case Operand.LocalImplicit:
                     if (ImplicitIndex[code] >= locals) throw Variable(at, "local", ImplicitIndex[code], locals);
                     break;
-                case Operand.Arg8: case Operand.Arg16:
+                case Operand.Arg8:
+                    if (il[operandAt] >= args) throw Variable(at, "argument", il[operandAt], args);
+                    break;
+                case Operand.Arg16:
                 {
-                    int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
+                    int i = U16(il + operandAt);
                     if (i >= args) throw Variable(at, "argument", i, args);
                     break;
                 }
-                case Operand.Local8: case Operand.Local16:
+                case Operand.Local8:
+                    if (il[operandAt] >= locals) throw Variable(at, "local", il[operandAt], locals);
+                    break;
+                case Operand.Local16:
                 {
-                    int i = size == 1 ? operand[0] : operand[0] | operand[1] << 8;
+                    int i = U16(il + operandAt);
                     if (i >= locals) throw Variable(at, "local", i, locals);
                     break;
                 }
-                case Operand.Branch8: branches.Add((at, pos + (sbyte)operand[0])); break;
-                case Operand.Branch32: branches.Add((at, (int)Math.Clamp(pos + (long)Int(operand), -1, int.MaxValue))); break;
+                case Operand.Branch8: AddBranch(ref branchCount, at, pos + (sbyte)il[operandAt]); break;
+                case Operand.Branch32: AddBranch(ref branchCount, at, (int)Math.Clamp(pos + (long)I32(il + operandAt), -1, int.MaxValue)); break;
                 case Operand.Switch:
                 {
-                    long n = (uint)Int(operand);
+                    long n = (uint)I32(il + operandAt);
                     if (n * 4 > len - pos) throw AtIl(at, "a switch of " + n + " targets runs past the body");
                     long end = pos + n * 4;
-                    for (int i = 0; i < n; i++) branches.Add((at, (int)Math.Clamp(end + Int(il.Slice(pos + 4 * i, 4)), -1, int.MaxValue)));
+                    for (int i = 0; i < n; i++) AddBranch(ref branchCount, at, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
                     pos = (int)end;
                     break;
                 }
-                case Operand.Method: Token(at, operand, MethodToken, TokenUse.Method); break;
-                case Operand.Field: Token(at, operand, FieldToken, TokenUse.Field); break;
-                case Operand.Type: Token(at, operand, AnyType, TokenUse.Other); break;
-                case Operand.Token: Token(at, operand, AnyToken, TokenUse.Other); break;
-                case Operand.Signature: Token(at, operand, SignatureToken, TokenUse.Other); break;
-                case Operand.String: UserString(at, Int(operand)); break;
+                case Operand.String: UserString(at, I32(il + operandAt)); break;
+                default:
+                {
+                    // Tokens: the kind this instruction takes, a row that exists, a member reference of the right sort.
+                    int token = I32(il + operandAt);
+                    int table = (int)((uint)token >> 24);
+                    int row = token & 0xFFFFFF;
+                    if (((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
+                        || (table == (int)HandleKind.MemberReference && kind is Operand.Method or Operand.Field && memberIsField[row] != (kind == Operand.Field)))
+                        throw BadToken(at, token, kind);
+                    break;
+                }
             }
-            prefixed = IsPrefix(code);
         }
         if (prefixed) throw Fault("its body ends with a prefix");
         start[len] = 1;
-        foreach (var (at, target) in branches)
+        var targets = branchTo;
+        for (int i = 0; i < branchCount; i++)
+        {
+            int target = targets[i];
             if ((uint)target >= (uint)len || start[target] == 0)
-                throw BadBranch(at, target);
+                throw BadBranch(branchAt[i], target);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private ScriptLoadException BadToken(int at, int token, Operand kind)
+    {
+        var (kinds, use) = kind switch
+        {
+            Operand.Method => (MethodToken, TokenUse.Method),
+            Operand.Field => (FieldToken, TokenUse.Field),
+            Operand.Type => (AnyType, TokenUse.Other),
+            Operand.Token => (AnyToken, TokenUse.Other),
+            _ => (SignatureToken, TokenUse.Other),
+        };
+        try
+        {
+            Token(at, BitConverter.GetBytes(token), kinds, use);
+        }
+        catch (ScriptLoadException e)
+        {
+            return e;
+        }
+        return AtIl(at, $"the token 0x{token:x8} is refused");
     }
 
     // Faults are built out of line: the scanning loop stays small enough for the JIT to optimise it fully.
@@ -244,7 +391,12 @@ internal sealed partial class ModuleCheck
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private ScriptLoadException BadBranch(int at, int target) => Fault($"IL_{at:x4}: a branch to IL_{target:x4}, which is not an instruction of the body");
 
-    private static int Int(ReadOnlySpan<byte> b) => b[0] | b[1] << 8 | b[2] << 16 | b[3] << 24;
+    private static unsafe int I32(byte* p) => BitConverter.IsLittleEndian ? System.Runtime.CompilerServices.Unsafe.ReadUnaligned<int>(p) : Int(new ReadOnlySpan<byte>(p, 4));
+
+    private static unsafe int U16(byte* p) => p[0] | p[1] << 8;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static int Int(ReadOnlySpan<byte> b) => System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(b);
 
     private enum TokenUse : byte { Method, Field, Other }
 
@@ -273,25 +425,30 @@ internal sealed partial class ModuleCheck
             throw Fault($"IL_{at:x4}: the string at 0x{token:x8} runs past the user string heap");
     }
 
-    private void CheckClause(ExceptionRegion r, int len)
+    private void CheckClause(int kind, int tryOffset, int tryLength, int handlerOffset, int handlerLength, int tokenOrFilter, int len)
     {
         var start = starts;
         bool Bad(int offset, int length) => offset < 0 || length <= 0 || offset >= len || (long)offset + length > len
                                            || start[offset] == 0 || start[offset + length] == 0;
-        if (Bad(r.TryOffset, r.TryLength)) throw Fault($"an exception clause's protected range IL_{r.TryOffset:x4}+{r.TryLength} is not a run of its instructions");
-        if (Bad(r.HandlerOffset, r.HandlerLength)) throw Fault($"an exception clause's handler IL_{r.HandlerOffset:x4}+{r.HandlerLength} is not a run of its instructions");
-        switch (r.Kind)
+        if (Bad(tryOffset, tryLength)) throw Fault($"an exception clause's protected range IL_{tryOffset:x4}+{tryLength} is not a run of its instructions");
+        if (Bad(handlerOffset, handlerLength)) throw Fault($"an exception clause's handler IL_{handlerOffset:x4}+{handlerLength} is not a run of its instructions");
+        switch (kind)
         {
-            case ExceptionRegionKind.Catch:
-                Row(r.CatchType, "an exception clause's caught type", false, AnyType);
+            case 0: // catch
+            {
+                int table = (int)((uint)tokenOrFilter >> 24), row = tokenOrFilter & 0xFFFFFF;
+                if (tokenOrFilter == 0) throw Fault("an exception clause's caught type is missing");
+                if (((TokenTables[(int)Operand.Type] >> table) & 1) == 0 || row < 1 || row > rows[table])
+                    throw Fault($"an exception clause's caught type 0x{tokenOrFilter:x8} names no type");
                 break;
-            case ExceptionRegionKind.Filter:
-                if (Bad(r.FilterOffset, r.HandlerOffset - r.FilterOffset)) throw Fault($"an exception clause's filter at IL_{r.FilterOffset:x4} does not lie before its handler");
+            }
+            case 1: // filter
+                if (Bad(tokenOrFilter, handlerOffset - tokenOrFilter)) throw Fault($"an exception clause's filter at IL_{tokenOrFilter:x4} does not lie before its handler");
                 break;
-            case ExceptionRegionKind.Finally: case ExceptionRegionKind.Fault:
+            case 2: case 4: // finally, fault
                 break;
             default:
-                throw Fault($"an exception clause has the unknown kind {(int)r.Kind}");
+                throw Fault($"an exception clause has the unknown kind {kind}");
         }
     }
 }

@@ -54,6 +54,23 @@ internal sealed partial class ModuleCheck
         return (n, header.IsInstance, generic);
     }
 
+    // Blobs are shared by offset (the heap holds each distinct blob once): one that names no generic parameter reads
+    // the same in every context, so it is walked once and its result kept.
+    private readonly Dictionary<int, long> methodSignatures = new();
+    private readonly Dictionary<int, int> localSignatures = new();
+
+    private (int Params, bool HasThis, int Generic) CachedMethodSignature(ref BlobReader blob, BlobHandle h, Arity ctx)
+    {
+        int key = MetadataTokens.GetHeapOffset(h);
+        if (methodSignatures.TryGetValue(key, out long known)) return ((int)known, (known >> 32 & 1) != 0, (int)(known >> 33));
+        bool saw = sawGenericParameter;
+        sawGenericParameter = false;
+        var r = MethodSignature(ref blob, ctx);
+        if (!sawGenericParameter) methodSignatures[key] = (uint)r.Params | (r.HasThis ? 1L : 0) << 32 | (long)r.Generic << 33;
+        sawGenericParameter |= saw;
+        return r;
+    }
+
     private void FieldSignature(ref BlobReader blob, Arity ctx, int depth)
     {
         if (!TryHeader(ref blob, out var header) || header.Kind != SignatureKind.Field) throw Fault("its signature is not a field signature");

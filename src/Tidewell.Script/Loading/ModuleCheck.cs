@@ -408,7 +408,7 @@ internal sealed partial class ModuleCheck
             else
             {
                 blob.Reset();
-                MethodSignature(ref blob, Unbounded);
+                CachedMethodSignature(ref blob, r.Signature, Unbounded);
             }
         }
     }
@@ -483,7 +483,7 @@ internal sealed partial class ModuleCheck
             At("method", row);
             var blob = Blob(m.Signature, "its signature");
             int typeParams = typeArity[MetadataTokens.GetRowNumber(methodOwner[row])];
-            (methodParams[row], methodHasThis[row], methodGeneric[row]) = MethodSignature(ref blob, new Arity(typeParams, -1));
+            (methodParams[row], methodHasThis[row], methodGeneric[row]) = CachedMethodSignature(ref blob, m.Signature, new Arity(typeParams, -1));
             foreach (var ph in m.GetParameters())
             {
                 if (MetadataTokens.GetRowNumber(ph) > paramCount) throw Fault("its parameter list runs past the parameter table");
@@ -504,14 +504,20 @@ internal sealed partial class ModuleCheck
             if (blob.RemainingBytes > 0 && blob.ReadByte() == 0x07)
             {
                 blob.Reset();
-                sawGenericParameter = false;
-                localCount[row] = LocalSignature(ref blob, Unbounded);
-                localGeneric[row] = sawGenericParameter;
+                int key = MetadataTokens.GetHeapOffset(s.Signature);
+                if (localSignatures.TryGetValue(key, out int n)) localCount[row] = n;
+                else
+                {
+                    sawGenericParameter = false;
+                    localCount[row] = LocalSignature(ref blob, Unbounded);
+                    localGeneric[row] = sawGenericParameter;
+                    if (!sawGenericParameter) localSignatures[key] = localCount[row];
+                }
             }
             else
             {
                 blob.Reset();
-                MethodSignature(ref blob, Unbounded);
+                CachedMethodSignature(ref blob, s.Signature, Unbounded);
             }
         }
     }
