@@ -11,21 +11,7 @@ internal static class Fusion
     public static void Apply(MethodBody body)
     {
         var code = body.Code;
-        var target = new bool[code.Length + 1];
-        foreach (var ins in code)
-        {
-            switch (ins.Op)
-            {
-                case >= Op.Br and <= Op.BltUn: target[ins.A] = true; break;
-                case Op.Leave: target[((LeavePlan)ins.R!).Target] = true; break;
-                case Op.Switch: foreach (int t in (int[])ins.R!) target[t] = true; break;
-            }
-        }
-        foreach (var c in body.Clauses)
-        {
-            target[c.TryStart] = target[c.HandlerStart] = true;
-            if (c.FilterStart >= 0) target[c.FilterStart] = true;
-        }
+        var target = JumpTargets.Of(body, regionEnds: false);
 
         // `op; stloc` first, so the variable-first patterns below can still take the instructions before it.
         for (int i = 0; i + 1 < code.Length; i++)

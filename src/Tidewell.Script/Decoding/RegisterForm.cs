@@ -145,27 +145,7 @@ internal static class RegisterForm
             for (int i = 0; i < height; i++) stack.Add(new Entry { Where = Where.Temp });
         }
 
-        private bool[] Targets()
-        {
-            var target = new bool[code.Length + 1];
-            foreach (var ins in code)
-            {
-                switch (ins.Op)
-                {
-                    case >= Op.Br and <= Op.BltUn: target[ins.A] = true; break;
-                    case Op.Leave: target[((LeavePlan)ins.R!).Target] = true; break;
-                    case Op.Switch: foreach (int t in (int[])ins.R!) target[t] = true; break;
-                }
-            }
-            foreach (var c in body.Clauses)
-            {
-                target[c.TryStart] = target[c.HandlerStart] = true;
-                if (c.TryEnd < target.Length) target[c.TryEnd] = true;
-                if (c.HandlerEnd < target.Length) target[c.HandlerEnd] = true;
-                if (c.FilterStart >= 0) target[c.FilterStart] = true;
-            }
-            return target;
-        }
+        private bool[] Targets() => JumpTargets.Of(body, regionEnds: true);
 
         private K[] VarKinds()
         {

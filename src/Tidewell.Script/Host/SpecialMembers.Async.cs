@@ -65,26 +65,30 @@ internal sealed partial class SpecialMembers
             case "AwaitUnsafeOnCompleted":
             {
                 var awaiter = it.LoadRefValue(ai).Obj;
-                // An awaiter declared in the module reaches the switch below as its interface.
-                if (awaiter is HotFixInstance ha)
-                    awaiter = SlotConversions.ToHost(ha, typeof(ICriticalNotifyCompletion)) as ICriticalNotifyCompletion
-                        ?? SlotConversions.ToHost(ha, typeof(INotifyCompletion));
                 var sm = (HotFixInstance)it.LoadRefValue(ai + 1).Obj!;
                 builder.StateMachine = sm;
                 var domain = it.Domain;
-                Action resume = () => builder.MoveNext(domain);
-                switch (awaiter)
-                {
-                    case ICriticalNotifyCompletion c: c.UnsafeOnCompleted(resume); break;
-                    case INotifyCompletion n: n.OnCompleted(resume); break;
-                    default: throw new ScriptRuntimeException($"cannot await a {awaiter?.GetType().FullName ?? "null"} inside the domain");
-                }
+                ResumeWhenCompleted(awaiter, () => builder.MoveNext(domain));
                 return first;
             }
             case "SetStateMachine":
                 return first;
             default:
                 throw new ScriptRuntimeException($"async builder member {method.Name} is not supported");
+        }
+    }
+    /// <summary>Hands an awaiter the continuation of a hot-fix state machine, the way the compiler's builders do.</summary>
+    private static void ResumeWhenCompleted(object? awaiter, Action resume)
+    {
+        // An awaiter declared in the module reaches the switch below as its interface.
+        if (awaiter is HotFixInstance ha)
+            awaiter = SlotConversions.ToHost(ha, typeof(ICriticalNotifyCompletion)) as ICriticalNotifyCompletion
+                ?? SlotConversions.ToHost(ha, typeof(INotifyCompletion));
+        switch (awaiter)
+        {
+            case ICriticalNotifyCompletion c: c.UnsafeOnCompleted(resume); break;
+            case INotifyCompletion n: n.OnCompleted(resume); break;
+            default: throw new ScriptRuntimeException($"cannot await a {awaiter?.GetType().FullName ?? "null"} inside the domain");
         }
     }
 }

@@ -36,17 +36,8 @@ internal sealed partial class SpecialMembers
             case "AwaitUnsafeOnCompleted":
             {
                 var awaiter = it.LoadRefValue(ai).Obj;
-                if (awaiter is HotFixInstance ha)
-                    awaiter = SlotConversions.ToHost(ha, typeof(ICriticalNotifyCompletion)) as ICriticalNotifyCompletion
-                        ?? SlotConversions.ToHost(ha, typeof(INotifyCompletion));
                 var sm = (HotFixInstance)it.LoadRefValue(ai + 1).Obj!;
-                Action resume = () => Step(domain, sm);
-                switch (awaiter)
-                {
-                    case ICriticalNotifyCompletion c: c.UnsafeOnCompleted(resume); break;
-                    case INotifyCompletion n: n.OnCompleted(resume); break;
-                    default: throw new ScriptRuntimeException($"cannot await a {awaiter?.GetType().FullName ?? "null"} inside the domain");
-                }
+                ResumeWhenCompleted(awaiter, () => Step(domain, sm));
                 return first;
             }
             case "Complete":

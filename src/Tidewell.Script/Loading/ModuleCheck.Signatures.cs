@@ -6,7 +6,7 @@ namespace Tidewell.Script;
 /// <summary>
 /// Signature blobs, walked by the grammar the metadata reader's decoder follows, so that a blob let through here
 /// decodes later without fault: bounded nesting, known element types, handles of the right kind and row, type
-/// specifications that do not contain themselves, generic parameter indexes inside their owner's arity.
+/// TypeSpec blobs that do not contain themselves, generic parameter indexes inside their owner's arity.
 /// </summary>
 internal sealed partial class ModuleCheck
 {
@@ -19,7 +19,7 @@ internal sealed partial class ModuleCheck
 
     private enum TypePlace : byte { Top, Return, Element, Argument }
 
-    /// <summary>The type specification whose blob is being walked, for the containment graph (0: none).</summary>
+    /// <summary>The TypeSpec row whose blob is being walked, for the containment graph (0: none).</summary>
     private int specFrom;
     private readonly List<(int From, int To)> specEdges = new();
     private bool sawGenericParameter;
@@ -90,7 +90,7 @@ internal sealed partial class ModuleCheck
     {
         var h = blob.ReadTypeHandle();
         if (h.IsNil) throw Fault("a signature names no type where one is needed");
-        if (h.Kind == HandleKind.TypeSpecification && !specAllowed) throw Fault("a signature names a type specification where a definition or reference is needed");
+        if (h.Kind == HandleKind.TypeSpecification && !specAllowed) throw Fault("a signature names a TypeSpec where a definition or reference is needed");
         int row = MetadataTokens.GetRowNumber(h);
         if (row > rows[(int)h.Kind]) throw Fault($"a signature names row {row} of {h.Kind}, which has {rows[(int)h.Kind]} rows");
         if (h.Kind == HandleKind.TypeSpecification && specFrom != 0) specEdges.Add((specFrom, row));
@@ -191,7 +191,7 @@ internal sealed partial class ModuleCheck
         int count = Rows(TableIndex.TypeSpec);
         for (int row = 1; row <= count; row++)
         {
-            At("type specification", row);
+            At("TypeSpec row", row);
             var s = md.GetTypeSpecification(MetadataTokens.TypeSpecificationHandle(row));
             var blob = Blob(s.Signature, "its signature");
             specFrom = row;
@@ -199,7 +199,7 @@ internal sealed partial class ModuleCheck
             specFrom = 0;
         }
         if (specEdges.Count == 0) return;
-        // Decoding a specification decodes the ones it names: they must not name themselves, however indirectly.
+        // Decoding a TypeSpec blob decodes the TypeSpecs it names: they must not name themselves, however indirectly.
         var next = new List<int>[count + 1];
         foreach (var (from, to) in specEdges) (next[from] ??= new()).Add(to);
         var state = new byte[count + 1];
@@ -216,7 +216,7 @@ internal sealed partial class ModuleCheck
                 if (outs == null || edge >= outs.Count) { state[node] = 2; continue; }
                 stack.Push((node, edge + 1));
                 int to = outs[edge];
-                if (state[to] == 1) { At("type specification", to); throw Fault("it contains itself"); }
+                if (state[to] == 1) { At("TypeSpec row", to); throw Fault("it contains itself"); }
                 if (state[to] == 0) { state[to] = 1; stack.Push((to, 0)); }
             }
         }

@@ -418,7 +418,7 @@ internal sealed partial class ModuleCheck
         int count = Rows(TableIndex.MethodSpec);
         for (int row = 1; row <= count; row++)
         {
-            At("method specification", row);
+            At("MethodSpec row", row);
             var s = md.GetMethodSpecification(MetadataTokens.MethodSpecificationHandle(row));
             Row(s.Method, "its method", false, MethodDefOrRef);
             var blob = Blob(s.Signature, "its signature");

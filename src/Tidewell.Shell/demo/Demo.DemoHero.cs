@@ -56,7 +56,7 @@ public partial class Demo
         /// <summary>0 to <see cref="MaxHealth"/>.</summary>
         public float health => hp;
 
-        public SkeletonAnimator skeletonAnimation => animation;
+        public SkeletonAnimator animator => animation;
 
         public void Start(DemoHero? target)
         {

@@ -111,7 +111,7 @@ public sealed class GameStartTests : IDisposable
         Assert.Contains("[game] 点击 clicked 骑士 Knight: 看我的! Watch this!", game.Infos);
         Assert.Contains(game.Backend.LastFrame, d => d.Text == "看我的! Watch this!");
         Assert.Contains(game.Backend.LastFrame, d => d.Text == "▼");
-        Assert.Equal("attack", Tidewell.Shell.Demo.instance!.heroObjs[0].skeletonAnimation.state.GetCurrent(0)!.Animation.Name);
+        Assert.Equal("attack", Tidewell.Shell.Demo.instance!.heroObjs[0].animator.state.GetCurrent(0)!.Animation.Name);
         game.Step((int)(1.7f / HeadlessGame.Frame));
         Assert.DoesNotContain(game.Backend.LastFrame, d => d.Text == "看我的! Watch this!");
         Assert.Contains(game.Backend.LastFrame, d => d.Text == "▼");

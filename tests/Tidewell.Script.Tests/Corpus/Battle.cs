@@ -627,13 +627,13 @@ public static class Corpus
         var pos = new Vector2(1, 2);
         var vel = Vector2.Normalize(new Vector2(3, 4)) * 5f;
         var next = pos + vel * 0.5f;
-        var v3 = Vector3.Cross(Vector3.UnitX, Vector3.UnitY);
+        var v3 = Vector3.Cross(Vector3.UnitX, new Vector3(0, 1, 0));
         var rot = Vector2.Transform(Vector2.UnitX, Matrix3x2.CreateRotation(MathF.PI / 2));
         var q = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI);
         var turned = Vector3.Transform(Vector3.UnitX, q);
         return string.Join(" ", next.ToString("F2", inv), Vector2.Distance(pos, next).ToString("F3", inv), v3.ToString("F0", inv),
             MathF.Round(rot.X, 3).ToString(inv), MathF.Round(rot.Y, 3).ToString(inv), MathF.Round(turned.X, 3).ToString(inv),
-            Vector2.Lerp(Vector2.Zero, Vector2.One, 0.25f).ToString("F2", inv), Vector2.Dot(vel, Vector2.UnitY).ToString(inv));
+            Vector2.Lerp(Vector2.Zero, Vector2.One, 0.25f).ToString("F2", inv), Vector2.Dot(vel, new Vector2(0, 1)).ToString(inv));
     }
 
     public static string BitsAndHashes()
