@@ -38,7 +38,8 @@ internal static class RegisterForm
         public void Run()
         {
             var heights = body.StackHeights;
-            if (heights.Length != code.Length || evalBase + body.MaxStack + 2 >= short.MaxValue) return;
+            // The loop reads slot operands through little-endian views of the packed fields.
+            if (!BitConverter.IsLittleEndian || heights.Length != code.Length || evalBase + body.MaxStack + 2 >= short.MaxValue) return;
             var original = (Instr[])code.Clone();
             try
             {
