@@ -94,7 +94,7 @@ internal enum Op : byte
     LdcS,
     // A = destination | object << 16, B = field index, R = field; StfldS: A = object | value << 16.
     LdfldS, StfldS,
-    // A = destination | array << 16, B = index (offset), R = element type; StelemS: A = array | index << 16, B = value.
+    // A = destination | array << 16, B = index (offset) | element kind << 32, R = element type; StelemS: A = array | index << 16, B = value | its kind << 32.
     LdelemS, StelemS,
     // A = destination | array << 16; LdlenI4S is `ldlen; conv.i4`.
     LdlenS, LdlenI4S,
@@ -113,6 +113,8 @@ internal enum Op : byte
     AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
     // LdfldS of a value-type field: a value held as an object is copied.
     LdfldCopyS,
+    // R = TreeBlock (TreeForm.cs): a run of register forms as statement trees; Sp as the run's last form.
+    Tree,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
