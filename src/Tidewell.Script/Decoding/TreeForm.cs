@@ -263,7 +263,7 @@ internal static class TreeForm
                 return;
             }
             if (dst < evalBase || canThrow) FlushThrowing();
-            statements.Add(StoreOf(dst, kind, node));
+            statements.Add(dst < evalBase && Nodes.Update((nuint)dst, node) is { } update ? update : StoreOf(dst, kind, node));
         }
 
         private void Effect(Statement s)

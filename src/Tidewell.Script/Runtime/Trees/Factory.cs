@@ -11,9 +11,33 @@ internal static class Nodes
         {
             if (b is Load<T, TK> lb) return new BinVV<T, TK, O>(la.Slot, lb.Slot);
             if (b is Const<T> cb) return new BinVC<T, TK, O>(la.Slot, cb.Value);
+            return new BinVN<T, TK, O>(la.Slot, b);
         }
         return b is Const<T> c ? new BinC<T, O>(a, c.Value) : new Bin<T, O>(a, b);
     }
+
+    /// <summary>`x = x op value` as an update of x in place, when <paramref name="node"/> has that shape; null otherwise.</summary>
+    public static Statement? Update(nuint x, object node) => node switch
+    {
+        Node<int> n => Update<int, KI4, OAdd>(x, n) ?? Update<int, KI4, OSub>(x, n) ?? Update<int, KI4, OMul>(x, n)
+            ?? Update<int, KI4, OAnd>(x, n) ?? Update<int, KI4, OOr>(x, n) ?? Update<int, KI4, OXor>(x, n),
+        Node<long> n => Wide<OAdd>(x, n) ?? Wide<OSub>(x, n) ?? Update<long, KI8, OAdd>(x, n) ?? Update<long, KI8, OSub>(x, n)
+            ?? Update<long, KI8, OMul>(x, n) ?? Update<long, KI8, OAnd>(x, n) ?? Update<long, KI8, OOr>(x, n) ?? Update<long, KI8, OXor>(x, n),
+        Node<float> n => Update<float, KR4, OAdd>(x, n) ?? Update<float, KR4, OSub>(x, n) ?? Update<float, KR4, OMul>(x, n),
+        Node<double> n => Update<double, KR8, OAdd>(x, n) ?? Update<double, KR8, OSub>(x, n) ?? Update<double, KR8, OMul>(x, n),
+        _ => null,
+    };
+
+    private static Statement? Update<T, TK, O>(nuint x, Node<T> node) where TK : struct, IKind<T> where O : struct, IOp<T> => node switch
+    {
+        BinVN<T, TK, O> n when n.A == x => new Update<T, TK, O>(x, n.B),
+        BinVC<T, TK, O> n when n.A == x => new UpdateC<T, TK, O>(x, n.B),
+        BinVV<T, TK, O> n when n.A == x => new Update<T, TK, O>(x, new Load<T, TK>(n.B)),
+        _ => null,
+    };
+
+    private static Statement? Wide<O>(nuint x, Node<long> node) where O : struct, IOp<long>
+        => node is BinVN<long, KI8, O> { B: Conv<int, long, CI4I8> widened } n && n.A == x ? new UpdateWide<O>(x, widened.A) : null;
 
     public static Node<int> BinI4(Op op, Node<int> a, Node<int> b) => op switch
     {

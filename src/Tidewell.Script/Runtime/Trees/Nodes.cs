@@ -144,7 +144,17 @@ internal struct OShrUn : IOp<int>, IOp<long>
 
 internal sealed class Bin<T, O>(Node<T> a, Node<T> b) : Node<T> where O : struct, IOp<T>
 {
-    public override T Eval(ref TreeContext c) => O.Do(a.Eval(ref c), b.Eval(ref c));
+    public readonly Node<T> A = a;
+    public readonly Node<T> B = b;
+    public override T Eval(ref TreeContext c) => O.Do(A.Eval(ref c), B.Eval(ref c));
+}
+
+/// <summary>A slot and a tree: the left operand read straight from the frame.</summary>
+internal sealed class BinVN<T, K, O>(nuint a, Node<T> b) : Node<T> where K : struct, IKind<T> where O : struct, IOp<T>
+{
+    public readonly nuint A = a;
+    public readonly Node<T> B = b;
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in Unsafe.Add(ref c.Fb, A)), B.Eval(ref c));
 }
 
 internal sealed class BinC<T, O>(Node<T> a, T b) : Node<T> where O : struct, IOp<T>
@@ -155,12 +165,16 @@ internal sealed class BinC<T, O>(Node<T> a, T b) : Node<T> where O : struct, IOp
 /// <summary>A slot and a constant: the commonest leaf shape gets a node of its own (one call instead of two).</summary>
 internal sealed class BinVC<T, K, O>(nuint a, T b) : Node<T> where K : struct, IKind<T> where O : struct, IOp<T>
 {
-    public override T Eval(ref TreeContext c) => O.Do(K.Read(in Unsafe.Add(ref c.Fb, a)), b);
+    public readonly nuint A = a;
+    public readonly T B = b;
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in Unsafe.Add(ref c.Fb, A)), B);
 }
 
 internal sealed class BinVV<T, K, O>(nuint a, nuint b) : Node<T> where K : struct, IKind<T> where O : struct, IOp<T>
 {
-    public override T Eval(ref TreeContext c) => O.Do(K.Read(in Unsafe.Add(ref c.Fb, a)), K.Read(in Unsafe.Add(ref c.Fb, b)));
+    public readonly nuint A = a;
+    public readonly nuint B = b;
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in Unsafe.Add(ref c.Fb, A)), K.Read(in Unsafe.Add(ref c.Fb, B)));
 }
 
 /// <summary>Conversions between primitive kinds, as the register forms and Arith carry them out (unchecked).</summary>
@@ -180,7 +194,8 @@ internal struct CR8I4 : IConv<double, int> { public static int Do(double v) => (
 
 internal sealed class Conv<TFrom, TTo, C>(Node<TFrom> a) : Node<TTo> where C : struct, IConv<TFrom, TTo>
 {
-    public override TTo Eval(ref TreeContext c) => C.Do(a.Eval(ref c));
+    public readonly Node<TFrom> A = a;
+    public override TTo Eval(ref TreeContext c) => C.Do(A.Eval(ref c));
 }
 
 /// <summary>Comparisons: ceq/cgt/clt and their unsigned or unordered forms, and the conditions of branches.</summary>

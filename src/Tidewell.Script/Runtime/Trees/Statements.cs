@@ -23,6 +23,35 @@ internal sealed class StoreRef(nuint slot, Node<object?> value) : Statement
     }
 }
 
+/// <summary>x = x op tree, x op= constant and x op= (long)tree: compound assignments read and write the variable in place.</summary>
+internal sealed class Update<T, K, O>(nuint slot, Node<T> value) : Statement where K : struct, IKind<T> where O : struct, IOp<T>
+{
+    public override void Exec(ref TreeContext c)
+    {
+        ref Slot x = ref Unsafe.Add(ref c.Fb, slot);
+        K.Write(ref x, O.Do(K.Read(in x), value.Eval(ref c)));
+    }
+}
+
+internal sealed class UpdateC<T, K, O>(nuint slot, T value) : Statement where K : struct, IKind<T> where O : struct, IOp<T>
+{
+    public override void Exec(ref TreeContext c)
+    {
+        ref Slot x = ref Unsafe.Add(ref c.Fb, slot);
+        K.Write(ref x, O.Do(K.Read(in x), value));
+    }
+}
+
+internal sealed class UpdateWide<O>(nuint slot, Node<int> value) : Statement where O : struct, IOp<long>
+{
+    public override void Exec(ref TreeContext c)
+    {
+        ref Slot x = ref Unsafe.Add(ref c.Fb, slot);
+        x.Bits = O.Do(x.Bits, value.Eval(ref c));
+        x.Kind = SlotKind.I8;
+    }
+}
+
 /// <summary>A slot copied whole, as MovP and MovS do when the value's kind is not known.</summary>
 internal sealed class CopySlot(nuint dst, nuint src) : Statement
 {
