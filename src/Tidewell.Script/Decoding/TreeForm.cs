@@ -281,6 +281,7 @@ internal static class TreeForm
                 K.I8 => new Store<long, KI8>(d, (Node<long>)node),
                 K.R4 => new Store<float, KR4>(d, (Node<float>)node),
                 K.R8 => new Store<double, KR8>(d, (Node<double>)node),
+                _ when node is ElementLoadRefVV load => new StoreElementRefVV(d, load),
                 _ => new StoreRef(d, (Node<object?>)node),
             };
         }

@@ -126,12 +126,31 @@ internal sealed class ElementLoadVV<T, K>(nuint array, nuint index, Site site) :
 
 internal sealed class ElementLoadRefVV(nuint array, nuint index, Site site) : Node<object?>
 {
+    public readonly nuint Array = array;
+    public readonly nuint Index = index;
+    public readonly Site Site = site;
+
     public override object? Eval(ref TreeContext c)
     {
-        object? arr = Unsafe.Add(ref c.Ob, array);
-        int i = (int)Unsafe.Add(ref c.Fb, index).Bits;
+        object? arr = Unsafe.Add(ref c.Ob, Array);
+        int i = (int)Unsafe.Add(ref c.Fb, Index).Bits;
         if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) return Unsafe.As<object[]>(arr)[i];
-        Stores.LoadElement(ref c, arr, i, site, out _, out var o);
+        Stores.LoadElement(ref c, arr, i, Site, out _, out var o);
         return o;
+    }
+}
+
+/// <summary>`x = array[i]` for an object element, array, index and x all in slots: the commonest first line of a loop body.</summary>
+internal sealed class StoreElementRefVV(nuint dst, ElementLoadRefVV load) : Statement
+{
+    public override void Exec(ref TreeContext c)
+    {
+        object? arr = Unsafe.Add(ref c.Ob, load.Array);
+        int i = (int)Unsafe.Add(ref c.Fb, load.Index).Bits;
+        object? v;
+        if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) v = Unsafe.As<object[]>(arr)[i];
+        else Stores.LoadElement(ref c, arr, i, load.Site, out _, out v);
+        Unsafe.Add(ref c.Fb, dst) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, dst) = v;
     }
 }
