@@ -172,4 +172,28 @@ public static class Corpus
         }
         return a * 31 + b * 7 + c;
     }
+
+    // Faults that leave the module: the host sees the program's exception, not the interpreter's.
+    public static int UncaughtNullField()
+    {
+        Cell c = null;
+        int k = 2;
+        return c.V * k + 1;
+    }
+
+    public static float UncaughtIndexInLoop()
+    {
+        var xs = new float[4];
+        float sum = 0;
+        for (int i = 0; i < 10; i++) sum += xs[i] * 2f;
+        return sum;
+    }
+
+    public static int UncaughtNullArrayLength()
+    {
+        int[] xs = null;
+        int n = 0;
+        for (int i = 0; i < xs.Length; i++) n += i;
+        return n;
+    }
 }
