@@ -45,22 +45,47 @@ internal static class TreeForm
             code[p] = new Instr { Op = Op.Tree, R = block, Sp = code[at].Sp, Step = code[p].Step };
             p = at;
         }
-        var entered = new HashSet<TreeBlock>();
         foreach (var ins in code)
             if (ins.Op == Op.Tree && ins.R is TreeBlock b)
             {
                 b.TargetBlock = BlockAt(code, b.Target);
                 b.NextBlock = BlockAt(code, b.Next);
-                if (b.TargetBlock != null) entered.Add(b.TargetBlock);
-                if (b.NextBlock != null) entered.Add(b.NextBlock);
             }
-        // A lone instruction is worth a block only where it hands over to, or is reached from, another block: alone,
-        // the block would cost more than the register form it replaces.
+        // A lone instruction is worth a block only on a loop of blocks, which then turns without the dispatch loop;
+        // elsewhere the block would cost more than the register form it replaces.
+        var lone = new List<(int Pc, Instr Original)>();
         foreach (var (pc, original) in singles)
+            if (!OnCycle((TreeBlock)code[pc].R!)) lone.Add((pc, original));
+        foreach (var (pc, original) in lone)
         {
             var b = (TreeBlock)code[pc].R!;
-            if (b.TargetBlock == null && b.NextBlock == null && !entered.Contains(b)) code[pc] = original;
+            code[pc] = original;
+            foreach (var ins in code)
+                if (ins.Op == Op.Tree && ins.R is TreeBlock other)
+                {
+                    if (other.TargetBlock == b) other.TargetBlock = null;
+                    if (other.NextBlock == b) other.NextBlock = null;
+                }
         }
+    }
+
+    /// <summary>Whether following the blocks' links from <paramref name="start"/> comes back to it.</summary>
+    private static bool OnCycle(TreeBlock start)
+    {
+        var seen = new HashSet<TreeBlock>();
+        var work = new Stack<TreeBlock>();
+        work.Push(start);
+        while (work.Count > 0)
+        {
+            var b = work.Pop();
+            foreach (var next in (ReadOnlySpan<TreeBlock?>)[b.TargetBlock, b.NextBlock])
+            {
+                if (next == null) continue;
+                if (next == start) return true;
+                if (seen.Add(next)) work.Push(next);
+            }
+        }
+        return false;
     }
 
     private static TreeBlock? BlockAt(Instr[] code, int pc) => (uint)pc < (uint)code.Length && code[pc].Op == Op.Tree ? code[pc].R as TreeBlock : null;
