@@ -62,6 +62,7 @@ internal sealed partial class ModuleCheck
         OperandSize = BuildOperandSizes();
         TokenTables = BuildTokenTables();
         PrefixTwoByte = BuildPrefixes();
+        BuildScanTables();
     }
 
     private static bool IsPrefix(int code) => code is 0xFE16 or 0xFE13 or 0xFE12 or 0xFE14 or 0xFE1E;
@@ -172,7 +173,7 @@ internal sealed partial class ModuleCheck
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }
-        CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
+        if (!ScanCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals)) CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
         if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
     }
 

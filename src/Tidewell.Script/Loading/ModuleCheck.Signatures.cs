@@ -59,10 +59,18 @@ internal sealed partial class ModuleCheck
     private readonly Dictionary<int, long> methodSignatures = new();
     private readonly Dictionary<int, int> localSignatures = new();
 
+    /// <summary>A method signature already walked at this blob offset (only sound ones are kept, so its blob need not be read again).</summary>
+    private bool KnownMethodSignature(BlobHandle h, out (int Params, bool HasThis, int Generic) facts)
+    {
+        bool found = methodSignatures.TryGetValue(MetadataTokens.GetHeapOffset(h), out long known);
+        facts = ((int)known, (known >> 32 & 1) != 0, (int)(known >> 33));
+        return found;
+    }
+
     private (int Params, bool HasThis, int Generic) CachedMethodSignature(ref BlobReader blob, BlobHandle h, Arity ctx)
     {
         int key = MetadataTokens.GetHeapOffset(h);
-        if (methodSignatures.TryGetValue(key, out long known)) return ((int)known, (known >> 32 & 1) != 0, (int)(known >> 33));
+        if (KnownMethodSignature(h, out var facts)) return facts;
         bool saw = sawGenericParameter;
         sawGenericParameter = false;
         var r = MethodSignature(ref blob, ctx);

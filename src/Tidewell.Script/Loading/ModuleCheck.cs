@@ -481,9 +481,12 @@ internal sealed partial class ModuleCheck
             var m = md.GetMethodDefinition(h);
             Str(m.Name, "its name");
             At("method", row);
-            var blob = Blob(m.Signature, "its signature");
-            int typeParams = typeArity[MetadataTokens.GetRowNumber(methodOwner[row])];
-            (methodParams[row], methodHasThis[row], methodGeneric[row]) = CachedMethodSignature(ref blob, m.Signature, new Arity(typeParams, -1));
+            if (!KnownMethodSignature(m.Signature, out var facts))
+            {
+                var blob = Blob(m.Signature, "its signature");
+                facts = CachedMethodSignature(ref blob, m.Signature, new Arity(typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], -1));
+            }
+            (methodParams[row], methodHasThis[row], methodGeneric[row]) = facts;
             foreach (var ph in m.GetParameters())
             {
                 if (MetadataTokens.GetRowNumber(ph) > paramCount) throw Fault("its parameter list runs past the parameter table");
@@ -499,6 +502,11 @@ internal sealed partial class ModuleCheck
         {
             At("standalone signature", row);
             var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
+            if (localSignatures.TryGetValue(MetadataTokens.GetHeapOffset(s.Signature), out int known))
+            {
+                localCount[row] = known;
+                continue;
+            }
             var blob = Blob(s.Signature, "its signature");
             localCount[row] = -1;
             if (blob.RemainingBytes > 0 && blob.ReadByte() == 0x07)

@@ -1,0 +1,163 @@
+using System.Reflection.Metadata;
+
+namespace Tidewell.Script;
+
+/// <summary>
+/// The quick pass over a body: it finds whether the body holds any fault the precise pass would name, and nothing
+/// more. Almost every body is sound, so the work per instruction is kept to a table look-up and a boundary mark; a
+/// body it doubts goes through the precise pass, which finds the first fault and names it.
+/// </summary>
+internal sealed partial class ModuleCheck
+{
+    // Per opcode: its operand size (low four bits) and what its operand needs checking (high four bits; 0: nothing).
+    private const int ScanArg8 = 1, ScanArg16 = 2, ScanLocal8 = 3, ScanLocal16 = 4, ScanBranch8 = 5, ScanBranch32 = 6,
+        ScanSwitch = 7, ScanString = 8, ScanMethod = 9, ScanField = 10, ScanType = 11, ScanToken = 12, ScanSignature = 13, ScanUnknown = 15;
+
+    private static readonly byte[] ScanOne = new byte[256];
+    private static readonly byte[] ScanTwo = new byte[256];
+    // The short forms name their variable in the opcode: the argument or local count they need.
+    private static readonly byte[] ArgsNeeded = new byte[256];
+    private static readonly byte[] LocalsNeeded = new byte[256];
+
+    private static void BuildScanTables()
+    {
+        for (int b = 0; b < 256; b++)
+        {
+            ScanOne[b] = ScanInfo(OneByte[b]);
+            ScanTwo[b] = ScanInfo(TwoByte[b]);
+            if (OneByte[b] == Operand.ArgImplicit) ArgsNeeded[b] = (byte)(ImplicitIndex[b] + 1);
+            if (OneByte[b] == Operand.LocalImplicit) LocalsNeeded[b] = (byte)(ImplicitIndex[b] + 1);
+        }
+    }
+
+    private static byte ScanInfo(Operand kind)
+    {
+        int check = kind switch
+        {
+            Operand.Unknown => ScanUnknown,
+            Operand.Arg8 => ScanArg8,
+            Operand.Arg16 => ScanArg16,
+            Operand.Local8 => ScanLocal8,
+            Operand.Local16 => ScanLocal16,
+            Operand.Branch8 => ScanBranch8,
+            Operand.Branch32 => ScanBranch32,
+            Operand.Switch => ScanSwitch,
+            Operand.String => ScanString,
+            Operand.Method => ScanMethod,
+            Operand.Field => ScanField,
+            Operand.Type => ScanType,
+            Operand.Token => ScanToken,
+            Operand.Signature => ScanSignature,
+            _ => 0,
+        };
+        return (byte)(OperandSize[(int)kind] | check << 4);
+    }
+
+    // Per token-taking check and token table: the rows a token may name (0: a table the instruction does not take).
+    private int[]? tokenRows;
+
+    private int[] BuildTokenRows()
+    {
+        var limits = new int[(ScanSignature - ScanMethod + 1) * 256];
+        ReadOnlySpan<Operand> kinds = [Operand.Method, Operand.Field, Operand.Type, Operand.Token, Operand.Signature];
+        for (int k = 0; k < kinds.Length; k++)
+            for (int table = 0; table < 64; table++)
+                if (((TokenTables[(int)kinds[k]] >> table) & 1) != 0) limits[k * 256 + table] = rows[table];
+        return limits;
+    }
+
+    /// <summary>Whether the body is sound; on true, <see cref="starts"/> marks its instruction boundaries.</summary>
+    private unsafe bool ScanCode(byte* il, int len, int args, int locals)
+    {
+        if (len == 0) return false;
+        if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
+        var start = starts.AsSpan(0, len + 1);
+        start.Clear();
+        var limits = tokenRows ??= BuildTokenRows();
+        var one = ScanOne;
+        var argsNeeded = ArgsNeeded;
+        var localsNeeded = LocalsNeeded;
+        int targets = 0, argNeed = 0, localNeed = 0, pos = 0;
+        bool prefixed = false;
+        while (pos < len)
+        {
+            int at = pos;
+            int code = il[pos++];
+            int info;
+            bool prefix = false;
+            if (code == 0xFE)
+            {
+                if (pos >= len) return false;
+                int low = il[pos++];
+                info = ScanTwo[low];
+                prefix = PrefixTwoByte[low];
+            }
+            else
+            {
+                info = one[code];
+                argNeed = Math.Max(argNeed, argsNeeded[code]);
+                localNeed = Math.Max(localNeed, localsNeeded[code]);
+            }
+            if (!prefixed) start[at] = 1;
+            prefixed = prefix;
+            int size = info & 0xF;
+            if (len - pos < size) return false;
+            int operandAt = pos;
+            pos += size;
+            int check = info >> 4;
+            if (check == 0) continue;
+            switch (check)
+            {
+                case ScanArg8: argNeed = Math.Max(argNeed, il[operandAt] + 1); break;
+                case ScanArg16: argNeed = Math.Max(argNeed, U16(il + operandAt) + 1); break;
+                case ScanLocal8: localNeed = Math.Max(localNeed, il[operandAt] + 1); break;
+                case ScanLocal16: localNeed = Math.Max(localNeed, U16(il + operandAt) + 1); break;
+                case ScanBranch8: AddTarget(ref targets, pos + (sbyte)il[operandAt]); break;
+                case ScanBranch32: AddTarget(ref targets, (int)Math.Clamp(pos + (long)I32(il + operandAt), -1, int.MaxValue)); break;
+                case ScanSwitch:
+                {
+                    long n = (uint)I32(il + operandAt);
+                    if (n * 4 > len - pos) return false;
+                    long end = pos + n * 4;
+                    for (int i = 0; i < n; i++) AddTarget(ref targets, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
+                    pos = (int)end;
+                    break;
+                }
+                case ScanString:
+                    if (!UserStringSound(I32(il + operandAt))) return false;
+                    break;
+                case ScanUnknown:
+                    return false;
+                default:
+                {
+                    int token = I32(il + operandAt);
+                    int table = (int)((uint)token >> 24);
+                    int row = token & 0xFFFFFF;
+                    if ((uint)(row - 1) >= (uint)limits[(check - ScanMethod) * 256 + table]) return false;
+                    if (table == (int)HandleKind.MemberReference && check <= ScanField && memberIsField[row] != (check == ScanField)) return false;
+                    break;
+                }
+            }
+        }
+        if (prefixed || argNeed > args || localNeed > locals) return false;
+        start[len] = 1;
+        var to = branchTo;
+        for (int i = 0; i < targets; i++)
+            if ((uint)to[i] >= (uint)len || start[to[i]] == 0) return false;
+        return true;
+    }
+
+    private void AddTarget(ref int count, int target)
+    {
+        if (count == branchTo.Length) Array.Resize(ref branchTo, count * 2);
+        branchTo[count++] = target;
+    }
+
+    private unsafe bool UserStringSound(int token)
+    {
+        int offset = token & 0xFFFFFF;
+        if ((uint)token >> 24 != 0x70 || offset >= userStringHeap) return false;
+        var blob = new BlobReader(userStrings + offset, userStringHeap - offset);
+        return blob.TryReadCompressedInteger(out int length) && length <= blob.RemainingBytes;
+    }
+}
