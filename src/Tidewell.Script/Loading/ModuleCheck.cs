@@ -470,11 +470,12 @@ internal sealed partial class ModuleCheck
         if (blob.Length < need) throw Fault("its constant value is cut short");
     }
 
-    private void CheckMethods()
+    private void CheckMethods() => InLanes(Rows(TableIndex.MethodDef), 2048, static (lane, first, last) => lane.CheckMethods(first, last));
+
+    private void CheckMethods(int first, int last)
     {
-        int count = Rows(TableIndex.MethodDef);
         int paramCount = Rows(TableIndex.Param);
-        for (int row = 1; row <= count; row++)
+        for (int row = first; row <= last; row++)
         {
             var h = MetadataTokens.MethodDefinitionHandle(row);
             At("method definition", row);
@@ -495,10 +496,12 @@ internal sealed partial class ModuleCheck
         }
     }
 
-    private void CheckStandaloneSignatures()
+    private void CheckStandaloneSignatures() =>
+        InLanes(Rows(TableIndex.StandAloneSig), 2048, static (lane, first, last) => lane.CheckStandaloneSignatures(first, last));
+
+    private void CheckStandaloneSignatures(int first, int last)
     {
-        int count = Rows(TableIndex.StandAloneSig);
-        for (int row = 1; row <= count; row++)
+        for (int row = first; row <= last; row++)
         {
             At("standalone signature", row);
             var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
