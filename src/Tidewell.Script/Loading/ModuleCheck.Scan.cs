@@ -58,11 +58,11 @@ internal sealed partial class ModuleCheck
 
     private int[] BuildTokenRows()
     {
-        var limits = new int[(ScanSignature - ScanMethod + 1) * 256];
+        var limits = new int[(ScanSignature - ScanMethod + 1) * 64];
         ReadOnlySpan<Operand> kinds = [Operand.Method, Operand.Field, Operand.Type, Operand.Token, Operand.Signature];
         for (int k = 0; k < kinds.Length; k++)
             for (int table = 0; table < 64; table++)
-                if (((TokenTables[(int)kinds[k]] >> table) & 1) != 0) limits[k * 256 + table] = rows[table];
+                if (((TokenTables[(int)kinds[k]] >> table) & 1) != 0) limits[k * 64 + table] = rows[table];
         return limits;
     }
 
@@ -133,7 +133,7 @@ internal sealed partial class ModuleCheck
                     int token = I32(il + operandAt);
                     int table = (int)((uint)token >> 24);
                     int row = token & 0xFFFFFF;
-                    if ((uint)(row - 1) >= (uint)limits[(check - ScanMethod) * 256 + table]) return false;
+                    if (table >= 64 || (uint)(row - 1) >= (uint)limits[(check - ScanMethod) * 64 + table]) return false;
                     if (table == (int)HandleKind.MemberReference && check <= ScanField && memberIsField[row] != (check == ScanField)) return false;
                     break;
                 }

@@ -56,8 +56,8 @@ internal sealed partial class ModuleCheck
 
     // Blobs are shared by offset (the heap holds each distinct blob once): one that names no generic parameter reads
     // the same in every context, so it is walked once and its result kept.
-    private readonly Dictionary<int, long> methodSignatures = new();
-    private readonly Dictionary<int, int> localSignatures = new();
+    private readonly OffsetMap methodSignatures;
+    private readonly OffsetMap localSignatures;
 
     /// <summary>A method signature already walked at this blob offset (only sound ones are kept, so its blob need not be read again).</summary>
     private bool KnownMethodSignature(BlobHandle h, out (int Params, bool HasThis, int Generic) facts)
@@ -74,7 +74,7 @@ internal sealed partial class ModuleCheck
         bool saw = sawGenericParameter;
         sawGenericParameter = false;
         var r = MethodSignature(ref blob, ctx);
-        if (!sawGenericParameter) methodSignatures[key] = (uint)r.Params | (r.HasThis ? 1L : 0) << 32 | (long)r.Generic << 33;
+        if (!sawGenericParameter) methodSignatures.Set(key, (uint)r.Params | (r.HasThis ? 1L : 0) << 32 | (long)r.Generic << 33);
         sawGenericParameter |= saw;
         return r;
     }

@@ -62,6 +62,9 @@ internal sealed partial class ModuleCheck
         localCount = new int[rows[(int)TableIndex.StandAloneSig] + 1];
         localGeneric = new bool[localCount.Length];
         memberIsField = new bool[rows[(int)TableIndex.MemberRef] + 1];
+        // Each distinct signature blob takes a few bytes of the heap: that bounds how many the maps will hold.
+        methodSignatures = new OffsetMap(Math.Min(Math.Min(rows[(int)TableIndex.MemberRef] + methods + rows[(int)TableIndex.StandAloneSig], blobHeap / 3), 4096));
+        localSignatures = new OffsetMap(Math.Min(Math.Min(rows[(int)TableIndex.StandAloneSig], blobHeap / 3), 4096));
     }
 
     /// <summary>A lane for checking bodies on another thread: the tables' facts shared, the walking state its own.</summary>
@@ -80,6 +83,8 @@ internal sealed partial class ModuleCheck
         localCount = shared.localCount;
         localGeneric = shared.localGeneric;
         memberIsField = shared.memberIsField;
+        methodSignatures = new OffsetMap(64);
+        localSignatures = new OffsetMap(16);
         PrepareBodies();
     }
 
@@ -505,9 +510,9 @@ internal sealed partial class ModuleCheck
         {
             At("standalone signature", row);
             var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
-            if (localSignatures.TryGetValue(MetadataTokens.GetHeapOffset(s.Signature), out int known))
+            if (localSignatures.TryGetValue(MetadataTokens.GetHeapOffset(s.Signature), out long known))
             {
-                localCount[row] = known;
+                localCount[row] = (int)known;
                 continue;
             }
             var blob = Blob(s.Signature, "its signature");
@@ -516,13 +521,13 @@ internal sealed partial class ModuleCheck
             {
                 blob.Reset();
                 int key = MetadataTokens.GetHeapOffset(s.Signature);
-                if (localSignatures.TryGetValue(key, out int n)) localCount[row] = n;
+                if (localSignatures.TryGetValue(key, out long n)) localCount[row] = (int)n;
                 else
                 {
                     sawGenericParameter = false;
                     localCount[row] = LocalSignature(ref blob, Unbounded);
                     localGeneric[row] = sawGenericParameter;
-                    if (!sawGenericParameter) localSignatures[key] = localCount[row];
+                    if (!sawGenericParameter) localSignatures.Set(key, localCount[row]);
                 }
             }
             else
