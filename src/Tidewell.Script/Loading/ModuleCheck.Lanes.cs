@@ -32,7 +32,7 @@ internal sealed partial class ModuleCheck
                 state.Break();
             }
             return lane;
-        }, _ => { });
+        }, lane => lane.ReturnScratch());
         foreach (var fault in faults)
             if (fault != null) throw fault;
     }

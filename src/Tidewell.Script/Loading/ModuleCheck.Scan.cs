@@ -58,7 +58,7 @@ internal sealed partial class ModuleCheck
 
     private int[] BuildTokenRows()
     {
-        var limits = new int[(ScanSignature - ScanMethod + 1) * 64];
+        var limits = Rent<int>((ScanSignature - ScanMethod + 1) * 64);
         ReadOnlySpan<Operand> kinds = [Operand.Method, Operand.Field, Operand.Type, Operand.Token, Operand.Signature];
         for (int k = 0; k < kinds.Length; k++)
             for (int table = 0; table < 64; table++)

@@ -53,15 +53,16 @@ internal sealed partial class ModuleCheck
             if (t <= (int)TableIndex.CustomDebugInformation) rows[t] = md.GetTableRowCount((TableIndex)t);
         stringHeap = md.GetHeapSize(HeapIndex.String);
         blobHeap = md.GetHeapSize(HeapIndex.Blob);
-        typeArity = new int[rows[(int)TableIndex.TypeDef] + 1];
+        ownsRows = true;
+        typeArity = Rent<int>(rows[(int)TableIndex.TypeDef] + 1);
         int methods = rows[(int)TableIndex.MethodDef] + 1;
-        methodOwner = new TypeDefinitionHandle[methods];
-        methodParams = new int[methods];
-        methodHasThis = new bool[methods];
-        methodGeneric = new int[methods];
-        localCount = new int[rows[(int)TableIndex.StandAloneSig] + 1];
-        localGeneric = new bool[localCount.Length];
-        memberIsField = new bool[rows[(int)TableIndex.MemberRef] + 1];
+        methodOwner = Rent<TypeDefinitionHandle>(methods);
+        methodParams = Rent<int>(methods);
+        methodHasThis = Rent<bool>(methods);
+        methodGeneric = Rent<int>(methods);
+        localCount = Rent<int>(rows[(int)TableIndex.StandAloneSig] + 1);
+        localGeneric = Rent<bool>(rows[(int)TableIndex.StandAloneSig] + 1);
+        memberIsField = Rent<bool>(rows[(int)TableIndex.MemberRef] + 1);
         // Each distinct signature blob takes a few bytes of the heap: that bounds how many the maps will hold.
         methodSignatures = new OffsetMap(Math.Min(Math.Min(rows[(int)TableIndex.MemberRef] + methods + rows[(int)TableIndex.StandAloneSig], blobHeap / 3), 4096));
         localSignatures = new OffsetMap(Math.Min(Math.Min(rows[(int)TableIndex.StandAloneSig], blobHeap / 3), 4096));
@@ -104,6 +105,10 @@ internal sealed partial class ModuleCheck
         {
             // The metadata reader's own refusals (a coded index with a bad tag, a blob past its heap) and anything else.
             throw new ScriptLoadException($"the module is damaged: {check.SafeWhere()}: {e.Message}", e);
+        }
+        finally
+        {
+            check.ReturnScratch();
         }
     }
 
