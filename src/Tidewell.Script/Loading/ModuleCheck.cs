@@ -408,6 +408,7 @@ internal sealed partial class ModuleCheck
             Str(r.Name, "its name");
             Row(r.Parent, "its parent", false, HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.ModuleReference,
                 HandleKind.MethodDefinition, HandleKind.TypeSpecification);
+            if (KnownMethodSignature(r.Signature, out _)) continue;
             var blob = Blob(r.Signature, "its signature");
             if (blob.RemainingBytes > 0 && (blob.ReadByte() & 0x0F) == 0x06)
             {
