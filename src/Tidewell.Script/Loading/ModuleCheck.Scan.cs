@@ -67,6 +67,10 @@ internal sealed partial class ModuleCheck
     }
 
     /// <summary>Whether the body is sound; on true, <see cref="starts"/> marks its instruction boundaries.</summary>
+    /// <remarks>
+    /// The step to the next instruction is a constant in a branch on the operand size, not a sum of looked-up sizes:
+    /// with the branch predicted, the processor reads ahead instead of waiting on two dependent loads per instruction.
+    /// </remarks>
     private unsafe bool ScanCode(byte* il, int len, int args, int locals)
     {
         if (len == 0) return false;
@@ -82,62 +86,62 @@ internal sealed partial class ModuleCheck
         while (pos < len)
         {
             int at = pos;
-            int code = il[pos++];
-            int info;
-            bool prefix = false;
+            int code = il[at];
+            if (prefixed) prefixed = false;
+            else start[at] = 1;
             if (code == 0xFE)
             {
-                if (pos >= len) return false;
-                int low = il[pos++];
-                info = ScanTwo[low];
-                prefix = PrefixTwoByte[low];
+                if (!ScanTwoByte(il, len, ref pos, ref argNeed, ref localNeed, ref prefixed, limits)) return false;
+                continue;
             }
-            else
+            int info = one[code];
+            argNeed = Math.Max(argNeed, argsNeeded[code]);
+            localNeed = Math.Max(localNeed, localsNeeded[code]);
+            if (info == 0)
             {
-                info = one[code];
-                argNeed = Math.Max(argNeed, argsNeeded[code]);
-                localNeed = Math.Max(localNeed, localsNeeded[code]);
+                pos = at + 1;
+                continue;
             }
-            if (!prefixed) start[at] = 1;
-            prefixed = prefix;
-            int size = info & 0xF;
-            if (len - pos < size) return false;
-            int operandAt = pos;
-            pos += size;
             int check = info >> 4;
-            if (check == 0) continue;
-            switch (check)
+            if ((info & 0xF) == 4)
             {
-                case ScanArg8: argNeed = Math.Max(argNeed, il[operandAt] + 1); break;
-                case ScanArg16: argNeed = Math.Max(argNeed, U16(il + operandAt) + 1); break;
-                case ScanLocal8: localNeed = Math.Max(localNeed, il[operandAt] + 1); break;
-                case ScanLocal16: localNeed = Math.Max(localNeed, U16(il + operandAt) + 1); break;
-                case ScanBranch8: AddTarget(ref targets, pos + (sbyte)il[operandAt]); break;
-                case ScanBranch32: AddTarget(ref targets, (int)Math.Clamp(pos + (long)I32(il + operandAt), -1, int.MaxValue)); break;
-                case ScanSwitch:
+                pos = at + 5;
+                if (pos > len) return false;
+                if (check == 0) continue;
+                int operand = I32(il + at + 1);
+                switch (check)
                 {
-                    long n = (uint)I32(il + operandAt);
-                    if (n * 4 > len - pos) return false;
-                    long end = pos + n * 4;
-                    for (int i = 0; i < n; i++) AddTarget(ref targets, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
-                    pos = (int)end;
-                    break;
+                    case ScanBranch32: AddTarget(ref targets, (int)Math.Clamp(pos + (long)operand, -1, int.MaxValue)); break;
+                    case ScanString: if (!UserStringSound(operand)) return false; break;
+                    case ScanSwitch:
+                    {
+                        long n = (uint)operand;
+                        if (n * 4 > len - pos) return false;
+                        long end = pos + n * 4;
+                        for (int i = 0; i < n; i++) AddTarget(ref targets, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
+                        pos = (int)end;
+                        break;
+                    }
+                    default:
+                        if (!TokenSound(limits, check, operand)) return false;
+                        break;
                 }
-                case ScanString:
-                    if (!UserStringSound(I32(il + operandAt))) return false;
-                    break;
-                case ScanUnknown:
-                    return false;
-                default:
-                {
-                    int token = I32(il + operandAt);
-                    int table = (int)((uint)token >> 24);
-                    int row = token & 0xFFFFFF;
-                    if (table >= 64 || (uint)(row - 1) >= (uint)limits[(check - ScanMethod) * 64 + table]) return false;
-                    if (table == (int)HandleKind.MemberReference && check <= ScanField && memberIsField[row] != (check == ScanField)) return false;
-                    break;
-                }
+                continue;
             }
+            if ((info & 0xF) == 1)
+            {
+                pos = at + 2;
+                if (pos > len) return false;
+                int operand = il[at + 1];
+                if (check == ScanBranch8) AddTarget(ref targets, pos + (sbyte)operand);
+                else if (check == ScanArg8) argNeed = Math.Max(argNeed, operand + 1);
+                else if (check == ScanLocal8) localNeed = Math.Max(localNeed, operand + 1);
+                continue;
+            }
+            // The 8-byte constants; an unknown opcode has no size.
+            if (check == ScanUnknown) return false;
+            pos = at + 1 + (info & 0xF);
+            if (pos > len) return false;
         }
         if (prefixed || argNeed > args || localNeed > locals) return false;
         start[len] = 1;
@@ -145,6 +149,36 @@ internal sealed partial class ModuleCheck
         for (int i = 0; i < targets; i++)
             if ((uint)to[i] >= (uint)len || start[to[i]] == 0) return false;
         return true;
+    }
+
+    /// <summary>A token of a kind the instruction takes, naming a row that exists (a member reference of the right sort).</summary>
+    private bool TokenSound(int[] limits, int check, int token)
+    {
+        int table = (int)((uint)token >> 24);
+        int row = token & 0xFFFFFF;
+        if (table >= 64 || (uint)(row - 1) >= (uint)limits[(check - ScanMethod) * 64 + table]) return false;
+        return table != (int)HandleKind.MemberReference || check > ScanField || memberIsField[row] == (check == ScanField);
+    }
+
+    /// <summary>A two-byte instruction (rare: comparisons, long-form variables, prefixes, a few tokens).</summary>
+    private unsafe bool ScanTwoByte(byte* il, int len, ref int pos, ref int argNeed, ref int localNeed, ref bool prefixed, int[] limits)
+    {
+        int at = pos;
+        if (at + 1 >= len) return false;
+        int low = il[at + 1];
+        int info = ScanTwo[low];
+        prefixed = PrefixTwoByte[low];
+        pos = at + 2 + (info & 0xF);
+        if (pos > len) return false;
+        byte* operand = il + at + 2;
+        switch (info >> 4)
+        {
+            case 0: return true;
+            case ScanArg16: argNeed = Math.Max(argNeed, U16(operand) + 1); return true;
+            case ScanLocal16: localNeed = Math.Max(localNeed, U16(operand) + 1); return true;
+            case ScanMethod: case ScanField: case ScanType: case ScanToken: case ScanSignature: return TokenSound(limits, info >> 4, I32(operand));
+            default: return false;
+        }
     }
 
     private void AddTarget(ref int count, int target)
