@@ -149,7 +149,7 @@ internal sealed partial class ModuleCheck
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }
-        if (!ScanCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals)) CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
+        if (!QuickBodyPass || !ScanCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals)) CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
         if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
     }
 

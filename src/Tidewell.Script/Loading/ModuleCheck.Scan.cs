@@ -9,6 +9,9 @@ namespace Tidewell.Script;
 /// </summary>
 internal sealed partial class ModuleCheck
 {
+    /// <summary>Whether bodies go through the quick pass first; off only to compare the two passes.</summary>
+    internal static bool QuickBodyPass = true;
+
     // Per opcode: its operand size (low four bits) and what its operand needs checking (high four bits; 0: nothing).
     private const int ScanArg8 = 1, ScanArg16 = 2, ScanLocal8 = 3, ScanLocal16 = 4, ScanBranch8 = 5, ScanBranch32 = 6,
         ScanSwitch = 7, ScanString = 8, ScanMethod = 9, ScanField = 10, ScanType = 11, ScanToken = 12, ScanSignature = 13, ScanUnknown = 15;
