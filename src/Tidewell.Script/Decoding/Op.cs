@@ -113,6 +113,8 @@ internal enum Op : byte
     AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
     // LdfldS of a value-type field: a value held as an object is copied.
     LdfldCopyS,
+    // R = ScriptMethod: a call without a null test of `this` (CallForm.cs); the frame is pushed from the method's CallTarget.
+    CallS,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
