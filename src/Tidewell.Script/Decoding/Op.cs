@@ -115,6 +115,10 @@ internal enum Op : byte
     LdfldCopyS,
     // R = ScriptMethod: a call without a null test of `this` (CallForm.cs); the frame is pushed from the method's CallTarget.
     CallS,
+    // A register form fused with the call (CallS, Call, CallVirt) its group ends at (CallForm.cs): operands, Sp and Step
+    // as the register form; the step lands on the call, which keeps its index and runs from there. R = the CallS's
+    // CallTarget, or null before a Call or CallVirt.
+    CallAddI4C, CallSubI4C, CallMovP, CallMovS,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

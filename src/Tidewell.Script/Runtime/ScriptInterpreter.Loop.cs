@@ -264,11 +264,50 @@ public sealed partial class ScriptInterpreter
                         if (ins.B != 0 && Unsafe.Add(ref s0, cb).Kind == SlotKind.Object && Unsafe.Add(ref o0, cb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{ct.Method} called on null"); }
                         goto PushFrame;
                     }
+                    case Op.CallAddI4C:
+                    {
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)ins.B;
+                        ref Slot a = ref Unsafe.Add(ref fb, (nuint)ins.X);
+                        a.Bits = r;
+                        a.Kind = SlotKind.I4;
+                        goto FusedCall;
+                    }
+                    case Op.CallSubI4C:
+                    {
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits - (int)ins.B;
+                        ref Slot a = ref Unsafe.Add(ref fb, (nuint)ins.X);
+                        a.Bits = r;
+                        a.Kind = SlotKind.I4;
+                        goto FusedCall;
+                    }
+                    case Op.CallMovP:
+                        Unsafe.Add(ref fb, (nuint)ins.X) = Unsafe.Add(ref fb, (nuint)ins.Y);
+                        goto FusedCall;
+                    case Op.CallMovS:
+                    {
+                        int src = bp + ins.Y, dst = bp + ins.X;
+                        Unsafe.Add(ref s0, dst) = Unsafe.Add(ref s0, src);
+                        if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, dst) = Unsafe.Add(ref o0, src);
+                        goto FusedCall;
+                    }
                     case Op.CallS:
                         ct = Unsafe.As<CallTarget>(ins.R)!;
                         cb = sp - ct.ArgCount;
-                    // Every call of an interpreted method ends here with its ct and the base of its arguments. One
-                    // test of depth and one of stack space (which an unprepared ct always fails) guard the fast push.
+                        goto PushFrame;
+                    // A register form fused with the call after it: its group's stack top, then the call at its own index.
+                    FusedCall:
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        if (ins.R == null)
+                        {
+                            ins = ref Unsafe.Add(ref c0, pc);
+                            if (ins.Op == Op.CallVirt) goto case Op.CallVirt;
+                            goto case Op.Call;
+                        }
+                        ct = Unsafe.As<CallTarget>(ins.R);
+                        cb = sp - ct.ArgCount;
+                    // Every call of an interpreted method ends here with its target (ct) and the base of its arguments (cb).
+                    // One test of depth and one of stack space (which an unprepared target always fails) guard the fast push.
                     PushFrame:
                     {
                         int d = Depth + 1;
