@@ -5,6 +5,7 @@ namespace Tidewell.Script;
 /// method); their operand is the method's CallTarget, so the loop's call path for them starts with the frame push.
 /// A register form that puts a value in place right before a call of an interpreted method (`n - 1`, a copied local or
 /// receiver) runs the call after itself, sparing a dispatch; the call keeps its index for any jump to it and for the return.
+/// Likewise `return a + b;` is one instruction.
 /// </summary>
 internal static class CallForm
 {
@@ -22,6 +23,11 @@ internal static class CallForm
         for (int p = 0; p < code.Length; p++)
         {
             ref var ins = ref code[p];
+            if (ins.Op == Op.AddI4 && ins.Step != 0 && p + ins.Step < code.Length && code[p + ins.Step] is { Op: Op.RetS } ret && ret.A == ins.X)
+            {
+                ins.Op = Op.RetAddI4;
+                continue;
+            }
             var fused = ins.Op switch
             {
                 Op.AddI4C => Op.CallAddI4C,

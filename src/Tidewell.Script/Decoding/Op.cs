@@ -119,6 +119,8 @@ internal enum Op : byte
     // as the register form; the step lands on the call, which keeps its index and runs from there. R = the CallS's
     // CallTarget, or null before a Call or CallVirt.
     CallAddI4C, CallSubI4C, CallMovP, CallMovS,
+    // AddI4 whose sum the RetS after it returns: the sum goes straight to the result slot. Operands as AddI4.
+    RetAddI4,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

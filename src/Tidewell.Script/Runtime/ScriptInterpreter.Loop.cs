@@ -1603,11 +1603,22 @@ public sealed partial class ScriptInterpreter
                         pc += ins.Step;
                         break;
                     }
+                    case Op.RetAddI4:
+                    {
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        fb.Bits = r;
+                        fb.Kind = SlotKind.I4;
+                        goto ReturnToCaller;
+                    }
                     case Op.RetS:
                     {
                         int src = bp + ins.A;
                         Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
                         if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                    }
+                    // The result is in the frame's first slot.
+                    ReturnToCaller:
+                    {
                         sp = bp + 1;
                         int d = Depth;
                         if (conts.Count > 0) DropContinuations(d);
