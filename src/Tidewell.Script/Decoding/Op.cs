@@ -94,7 +94,7 @@ internal enum Op : byte
     LdcS,
     // A = destination | object << 16, B = field index, R = field; StfldS: A = object | value << 16.
     LdfldS, StfldS,
-    // A = destination | array << 16, B = index (offset), R = element type; StelemS: A = array | index << 16, B = value.
+    // A = destination | array << 16, B = index (offset) | element kind << 32, R = element type; StelemS: A = array | index << 16, B = value | its kind << 32.
     LdelemS, StelemS,
     // A = destination | array << 16; LdlenI4S is `ldlen; conv.i4`.
     LdlenS, LdlenI4S,
@@ -113,7 +113,9 @@ internal enum Op : byte
     AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
     // LdfldS of a value-type field: a value held as an object is copied.
     LdfldCopyS,
-    // R = ScriptMethod: a call without a null test of `this` (CallForm.cs); the frame is pushed from the method's CallTarget.
+    // R = TreeBlock (TreeForm.cs): a run of register forms as statement trees; Sp as the run's last form.
+    Tree,
+    // R = CallTarget: a call without a null test of `this` (CallForm.cs); the frame is pushed from the method's CallTarget.
     CallS,
     // A register form fused with the call (CallS, Call, CallVirt) its group ends at (CallForm.cs): operands, Sp and Step
     // as the register form; the step lands on the call, which keeps its index and runs from there. R = the CallS's

@@ -1742,6 +1742,12 @@ public sealed partial class ScriptInterpreter
                         pc += ins.Step;
                         break;
                     }
+                    case Op.Tree:
+                    {
+                        pc = Unsafe.As<Trees.TreeBlock>(ins.R)!.Run(this, ref fb, ref Unsafe.Add(ref o0, bp), bp, out int top);
+                        sp = bp + top;
+                        break;
+                    }
                     case Op.LdfldCopyS:
                     {
                         int at = bp + (ins.A >> 16);
