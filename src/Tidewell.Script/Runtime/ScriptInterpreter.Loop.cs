@@ -21,6 +21,8 @@ public sealed partial class ScriptInterpreter
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
         // The frame base: register forms address their operands from it.
         ref Slot fb = ref Unsafe.Add(ref s0, bp);
+        // Still refreshed after calls out, but read nowhere: the call path reads Frames and frameCap, which keeps both out of
+        // the loop's live registers.
         Frame[] frames = Frames;
         int frameLimit = FrameLimit;
         // A call's target and the base of its arguments, set by each call case for the shared frame push.
