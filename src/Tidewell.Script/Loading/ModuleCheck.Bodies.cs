@@ -315,7 +315,7 @@ internal sealed partial class ModuleCheck
                     int token = I32(il + operandAt);
                     int table = (int)((uint)token >> 24);
                     int row = token & 0xFFFFFF;
-                    if (((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
+                    if (table >= 64 || ((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
                         || (table == (int)HandleKind.MemberReference && kind is Operand.Method or Operand.Field && memberIsField[row] != (kind == Operand.Field)))
                         throw BadToken(at, token, kind);
                     break;
@@ -415,7 +415,7 @@ internal sealed partial class ModuleCheck
             {
                 int table = (int)((uint)tokenOrFilter >> 24), row = tokenOrFilter & 0xFFFFFF;
                 if (tokenOrFilter == 0) throw Fault("an exception clause's caught type is missing");
-                if (((TokenTables[(int)Operand.Type] >> table) & 1) == 0 || row < 1 || row > rows[table])
+                if (table >= 64 || ((TokenTables[(int)Operand.Type] >> table) & 1) == 0 || row < 1 || row > rows[table])
                     throw Fault($"an exception clause's caught type 0x{tokenOrFilter:x8} names no type");
                 break;
             }
