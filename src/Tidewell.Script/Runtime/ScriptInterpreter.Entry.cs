@@ -38,7 +38,8 @@ public sealed partial class ScriptInterpreter
         try
         {
             Top = b + 1 + argc;
-            Execute(method, b);
+            EnterFrame(method, method.Body ?? Prepare(method), b);
+            Run(Depth);
         }
         finally
         {
