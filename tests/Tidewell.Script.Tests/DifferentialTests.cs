@@ -78,6 +78,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(ThreadsEntries))]
     public void ThreadsAndTasks(string entry, bool release) => Differential.Check("Threads", entry, release);
 
+    public static TheoryData<string, bool> EvaluationOrderEntries => Differential.Entries("EvaluationOrder");
+
+    [Theory, MemberData(nameof(EvaluationOrderEntries))]
+    public void EvaluationOrderOfStraightLineCode(string entry, bool release) => Differential.Check("EvaluationOrder", entry, release);
+
     public static TheoryData<string, bool> RecursionEntries => Differential.Entries("Recursion");
 
     [Theory, MemberData(nameof(RecursionEntries))]

@@ -129,6 +129,7 @@ internal static partial class Decoder
         StackCheck.Apply(body);
         RegisterForm.Apply(body);
         Fusion.Apply(body);
+        TreeForm.Apply(body);
         return body;
     }
 

@@ -94,7 +94,7 @@ internal enum Op : byte
     LdcS,
     // A = destination | object << 16, B = field index, R = field; StfldS: A = object | value << 16.
     LdfldS, StfldS,
-    // A = destination | array << 16, B = index (offset), R = element type; StelemS: A = array | index << 16, B = value.
+    // A = destination | array << 16, B = index (offset) | element kind << 32, R = element type; StelemS: A = array | index << 16, B = value | its kind << 32.
     LdelemS, StelemS,
     // A = destination | array << 16; LdlenI4S is `ldlen; conv.i4`.
     LdlenS, LdlenI4S,
@@ -113,21 +113,37 @@ internal enum Op : byte
     AddFldR4, SubFldR4, AddFldI4, AddFldI4C,
     // LdfldS of a value-type field: a value held as an object is copied.
     LdfldCopyS,
+    // R = TreeBlock (TreeForm.cs): a run of register forms as statement trees; Sp as the run's last form.
+    Tree,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }
 
-/// <summary>One fixed-size decoded instruction.</summary>
+/// <summary>
+/// One fixed-size decoded instruction (24 bytes). The register forms read their 16-bit slot operands through the
+/// ushort views over A and B, so the loop loads each operand with one zero-extending load instead of shifting and masking.
+/// </summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Explicit)]
 internal struct Instr
 {
-    public Op Op;
-    /// <summary>Register forms: the distance to the next instruction (the group's own instructions sit first in its range).</summary>
-    public byte Step;
+    [System.Runtime.InteropServices.FieldOffset(0)] public object? R;
+    [System.Runtime.InteropServices.FieldOffset(8)] public long B;
+    /// <summary>B's low 16 bits.</summary>
+    [System.Runtime.InteropServices.FieldOffset(8)] public readonly ushort B0;
+    /// <summary>B's bits 16 to 31.</summary>
+    [System.Runtime.InteropServices.FieldOffset(10)] public readonly ushort B1;
+    /// <summary>B's high 32 bits.</summary>
+    [System.Runtime.InteropServices.FieldOffset(12)] public readonly int BHi;
+    [System.Runtime.InteropServices.FieldOffset(16)] public int A;
+    /// <summary>A's low 16 bits: a register form's destination.</summary>
+    [System.Runtime.InteropServices.FieldOffset(16)] public readonly ushort X;
+    /// <summary>A's high 16 bits: a register form's first operand.</summary>
+    [System.Runtime.InteropServices.FieldOffset(18)] public readonly ushort Y;
     /// <summary>Register forms: the frame offset of the stack top after the instruction's group.</summary>
-    public ushort Sp;
-    public int A;
-    public long B;
-    public object? R;
+    [System.Runtime.InteropServices.FieldOffset(20)] public ushort Sp;
+    [System.Runtime.InteropServices.FieldOffset(22)] public Op Op;
+    /// <summary>Register forms: the distance to the next instruction (the group's own instructions sit first in its range).</summary>
+    [System.Runtime.InteropServices.FieldOffset(23)] public byte Step;
 
     public override readonly string ToString() => $"{Op} {A} {B} {R}";
 }

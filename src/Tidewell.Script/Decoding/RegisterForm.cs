@@ -11,7 +11,7 @@ namespace Tidewell.Script;
 /// </summary>
 internal static class RegisterForm
 {
-    private enum K : byte { Unknown, I4, I8, R4, R8, Ref }
+    internal enum K : byte { Unknown, I4, I8, R4, R8, Ref }
 
     private enum Where : byte { Temp, Var, Const }
 
@@ -24,6 +24,9 @@ internal static class RegisterForm
     }
 
     public static void Apply(MethodBody body) => new Pass(body).Run();
+
+    /// <summary>The kind a value of <paramref name="t"/> has in a slot, where the register forms know it.</summary>
+    internal static K KindOf(ScriptType? t) => Pass.KindOf(t);
 
     private sealed class Pass(MethodBody body)
     {
@@ -38,7 +41,8 @@ internal static class RegisterForm
         public void Run()
         {
             var heights = body.StackHeights;
-            if (heights.Length != code.Length || evalBase + body.MaxStack + 2 >= short.MaxValue) return;
+            // The loop reads slot operands through little-endian views of the packed fields.
+            if (!BitConverter.IsLittleEndian || heights.Length != code.Length || evalBase + body.MaxStack + 2 >= short.MaxValue) return;
             var original = (Instr[])code.Clone();
             try
             {
@@ -161,7 +165,7 @@ internal static class RegisterForm
             return kinds;
         }
 
-        private static K KindOf(ScriptType? t)
+        internal static K KindOf(ScriptType? t)
         {
             if (t == null || t.IsByRefRecord || t.HostClr is { IsPointer: true } or { IsByRef: true }) return K.Unknown;
             return t.Storage switch
@@ -407,7 +411,7 @@ internal static class RegisterForm
                     if (stack[^1].Where == Where.Const) Materialize(depth - 1);
                     var index = Pop();
                     var arr = Pop();
-                    Emit(new Instr { Op = Op.LdelemS, A = TempSlot(depth - 2) | SlotOf(arr, depth - 2) << 16, B = SlotOf(index, depth - 1), R = ins.R }, true);
+                    Emit(new Instr { Op = Op.LdelemS, A = TempSlot(depth - 2) | SlotOf(arr, depth - 2) << 16, B = (uint)SlotOf(index, depth - 1) | (long)k << 32, R = ins.R }, true);
                     PushTemp(k);
                     return true;
                 }
@@ -419,7 +423,7 @@ internal static class RegisterForm
                     var value = Pop();
                     var index = Pop();
                     var arr = Pop();
-                    Emit(new Instr { Op = Op.StelemS, A = SlotOf(arr, depth - 3) | SlotOf(index, depth - 2) << 16, B = SlotOf(value, depth - 1), R = ins.R }, false);
+                    Emit(new Instr { Op = Op.StelemS, A = SlotOf(arr, depth - 3) | SlotOf(index, depth - 2) << 16, B = (uint)SlotOf(value, depth - 1) | (long)value.Kind << 32, R = ins.R }, false);
                     return true;
                 }
                 case Op.Ldlen:

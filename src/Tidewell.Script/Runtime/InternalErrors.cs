@@ -18,8 +18,11 @@ internal static class InternalErrors
     // there is the program's.
     private static readonly HashSet<string> ProgramSemantics = new(StringComparer.Ordinal)
     {
-        "Loop", "Slow", "LoadRefValue", "StoreRefValue", "DerefStore", "DerefThis", "Throwable", "Unbox", "Box",
+        "Loop", "Slow", "LoadRefValue", "StoreRefValue", "DerefStore", "DerefThis", "Throwable", "Unbox", "Box", "NullStore", "TreeStoreAt",
     };
+
+    // Statement trees carry out the program's own loads and stores as the loop does.
+    private const string TreeNamespace = "Tidewell.Script.Trees";
 
     /// <summary>A ScriptRuntimeException standing for <paramref name="e"/> when it is the interpreter's fault; null when it is the program's.</summary>
     public static ScriptRuntimeException? Named(Exception e)
@@ -61,7 +64,7 @@ internal static class InternalErrors
                 return own > 0 && frames.Take(own).Any(f => f.GetMethod()?.DeclaringType is { } t && IsReflection(t));
             case IndexOutOfRangeException or NullReferenceException:
                 return own == 0 && !ProgramSemantics.Contains(ownMethod.Name) && ownMethod.DeclaringType is { } dt
-                    && dt != typeof(ArrayOps) && dt != typeof(Arith) && !dt.Name.Contains("Span", StringComparison.Ordinal);
+                    && dt != typeof(ArrayOps) && dt != typeof(Arith) && !dt.Name.Contains("Span", StringComparison.Ordinal) && dt.Namespace != TreeNamespace;
             case KeyNotFoundException:
                 return true;
             default:

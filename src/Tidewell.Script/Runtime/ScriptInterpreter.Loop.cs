@@ -19,6 +19,8 @@ public sealed partial class ScriptInterpreter
         ref Slot s0 = ref MemoryMarshal.GetArrayDataReference(s);
         ref object? o0 = ref MemoryMarshal.GetArrayDataReference(o);
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
+        // The frame base: register forms address their operands from it.
+        ref Slot fb = ref Unsafe.Add(ref s0, bp);
         Frame[] frames = Frames;
         int frameLimit = FrameLimit;
         // No try block here: it would keep pc and sp in memory on every instruction. Instead every path that can throw
@@ -259,7 +261,7 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(m);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         int nb = sp - mb.ArgCount;
@@ -277,7 +279,7 @@ public sealed partial class ScriptInterpreter
                         else
                         {
                             EnterFrame(m, mb, nb);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
@@ -285,6 +287,7 @@ public sealed partial class ScriptInterpreter
                         body = mb;
                         code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = nb;
+                        fb = ref Unsafe.Add(ref s0, bp);
                         sp = nb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
                         break;
@@ -320,7 +323,7 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             sp = CallHostMethod(Domain.SiteFor(target), sp);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                             pc++;
                             break;
@@ -331,7 +334,7 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(target);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         frames[Depth].Pc = pc;
@@ -347,7 +350,7 @@ public sealed partial class ScriptInterpreter
                         else
                         {
                             EnterFrame(target, mb, tb);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
@@ -355,6 +358,7 @@ public sealed partial class ScriptInterpreter
                         body = mb;
                         code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = tb;
+                        fb = ref Unsafe.Add(ref s0, bp);
                         sp = tb + mb.ArgCount + mb.LocalCount;
                         pc = 0;
                         break;
@@ -369,13 +373,13 @@ public sealed partial class ScriptInterpreter
                             SaveState(pc, sp);
                             Top = sp;
                             mb = Prepare(ctor);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         }
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         for (int i = sp - 1; i >= nb; i--)
                         {
                             Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
@@ -385,13 +389,14 @@ public sealed partial class ScriptInterpreter
                         Unsafe.Add(ref o0, nb) = instance;
                         frames[Depth].Pc = pc;
                         EnterFrame(ctor, mb, nb);
-                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                         o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         frames = Frames;
                         frameLimit = FrameLimit;
                         body = mb;
                         code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         bp = nb;
+                        fb = ref Unsafe.Add(ref s0, bp);
                         sp = bp + mb.ArgCount + mb.LocalCount;
                         pc = 0;
                         break;
@@ -408,20 +413,21 @@ public sealed partial class ScriptInterpreter
                             ElementOwnership.HostMayCopy();
                             CurrentSite = site;
                             sp = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             pc++;
                             break;
                         }
                         if (site.IsDelegateInvoke && TryEnterDelegate(site, sp, out int nsp))
                         {
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
                             body = frames[Depth].Body;
                             code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                             bp = frames[Depth].Base;
+                            fb = ref Unsafe.Add(ref s0, bp);
                             sp = nsp;
                             pc = 0;
                             break;
@@ -436,20 +442,21 @@ public sealed partial class ScriptInterpreter
                             {
                                 var mb = target.Body ?? Prepare(target);
                                 EnterFrame(target, mb, tb);
-                                s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                                s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                                 o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                                 frames = Frames;
                                 frameLimit = FrameLimit;
                                 body = mb;
                                 code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                                 bp = tb;
+                                fb = ref Unsafe.Add(ref s0, bp);
                                 sp = tb + mb.ArgCount + mb.LocalCount;
                                 pc = 0;
                                 break;
                             }
                         }
                         sp = CallHostMethod(site, sp);
-                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                         o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;
@@ -473,6 +480,7 @@ public sealed partial class ScriptInterpreter
                         code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         pc = cf.Pc;
                         bp = cf.Base;
+                        fb = ref Unsafe.Add(ref s0, bp);
                         // A constructor called by newobj leaves its `this`, the new instance, as the result.
                         if (sp == resultAt && code[pc].Op == Op.NewObj) sp = resultAt + 1;
                         pc++;
@@ -746,7 +754,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         Unsafe.Add(ref s0, sp) = store.Slots[f.Index];
                         if (Unsafe.Add(ref s0, sp).Kind >= SlotKind.Object) Unsafe.Add(ref o0, sp) = ins.B != 0 ? ValueCopy.Of(store.Objects[f.Index]) : store.Objects[f.Index];
@@ -758,7 +766,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         var store = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
                         sp--;
                         store.Slots[f.Index] = Unsafe.Add(ref s0, sp);
@@ -770,7 +778,7 @@ public sealed partial class ScriptInterpreter
                     {
                         var f = Unsafe.As<ScriptField>(ins.R)!;
                         var t = f.DeclaringType;
-                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        if (t.InitState != 2) { SaveState(pc, sp); Top = sp; EnsureInitialized(t); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         Unsafe.Add(ref s0, sp).Kind = SlotKind.FieldRef;
                         Unsafe.Add(ref s0, sp).Bits = f.Index;
                         Unsafe.Add(ref o0, sp) = f.IsThreadStatic ? t.ThreadStaticStore : t.StaticStore;
@@ -861,8 +869,8 @@ public sealed partial class ScriptInterpreter
                     // Register forms (RegisterForm.cs): operand kinds are fixed at decode time.
                     case Op.AddI4:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits + (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -871,8 +879,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddI4C:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits + (int)ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -881,8 +889,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubI4:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits - (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits - (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -891,8 +899,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubI4C:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits - (int)ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits - (int)ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -901,8 +909,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulI4:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits * (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits * (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -911,8 +919,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulI4C:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits * (int)ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits * (int)ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -921,8 +929,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AndI4:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits & (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits & (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -931,8 +939,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AndI4C:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits & (int)ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits & (int)ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -941,8 +949,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.XorI4:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits ^ (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits ^ (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -951,8 +959,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.XorI4C:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits ^ (int)ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits ^ (int)ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -961,8 +969,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ShrI4:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits >> (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits >> (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -971,8 +979,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ShrI4C:
                     {
-                        int r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits >> (int)ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits >> (int)ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -981,10 +989,10 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.OpI4:
                     {
-                        int x = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits, y = (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
+                        int x = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits, y = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
                         var op = (Op)(ins.B >> 32);
                         if (!Int32Op(op, x, y, out int r)) r = Int32General(op, x, y, pc, sp);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -993,10 +1001,10 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.OpI4C:
                     {
-                        int x = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits, y = (int)ins.B;
+                        int x = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits, y = (int)ins.B;
                         var op = (Op)(ins.B >> 32);
                         if (!Int32Op(op, x, y, out int r)) r = Int32General(op, x, y, pc, sp);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1005,8 +1013,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddI8:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits + Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits + Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1015,8 +1023,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddI8C:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits + ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits + ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1025,8 +1033,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubI8:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits - Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits - Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1035,8 +1043,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubI8C:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits - ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits - ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1045,8 +1053,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulI8:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits * Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits * Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1055,8 +1063,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulI8C:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits * ins.B;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits * ins.B;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1065,8 +1073,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.OpI8:
                     {
-                        long r = Int64Op((Op)(ins.B >> 32), Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits, Unsafe.Add(ref s0, bp + (int)ins.B).Bits, pc, sp);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Int64Op((Op)(ins.B >> 32), Unsafe.Add(ref fb, (nuint)ins.Y).Bits, Unsafe.Add(ref fb, (nuint)ins.B0).Bits, pc, sp);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1075,8 +1083,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.OpI8C:
                     {
-                        long r = Int64Op((Op)(ins.B >> 32), Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits, (int)ins.B, pc, sp);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Int64Op((Op)(ins.B >> 32), Unsafe.Add(ref fb, (nuint)ins.Y).Bits, (int)ins.B, pc, sp);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1085,8 +1093,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddR4:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1095,8 +1103,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddR4C:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) + BitConverter.Int64BitsToDouble(ins.B));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) + BitConverter.Int64BitsToDouble(ins.B));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1105,8 +1113,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubR4:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1115,8 +1123,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubR4C:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) - BitConverter.Int64BitsToDouble(ins.B));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) - BitConverter.Int64BitsToDouble(ins.B));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1125,8 +1133,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulR4:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) * BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) * BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1135,8 +1143,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulR4C:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) * BitConverter.Int64BitsToDouble(ins.B));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) * BitConverter.Int64BitsToDouble(ins.B));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1145,8 +1153,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.DivR4:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) / BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) / BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1155,8 +1163,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.DivR4C:
                     {
-                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) / BitConverter.Int64BitsToDouble(ins.B));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = (float)(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) / BitConverter.Int64BitsToDouble(ins.B));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1165,8 +1173,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddR8:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1175,8 +1183,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddR8C:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) + BitConverter.Int64BitsToDouble(ins.B);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) + BitConverter.Int64BitsToDouble(ins.B);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1185,8 +1193,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubR8:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1195,8 +1203,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubR8C:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) - BitConverter.Int64BitsToDouble(ins.B);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) - BitConverter.Int64BitsToDouble(ins.B);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1205,8 +1213,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulR8:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) * BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) * BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1215,8 +1223,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.MulR8C:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) * BitConverter.Int64BitsToDouble(ins.B);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) * BitConverter.Int64BitsToDouble(ins.B);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1225,8 +1233,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.DivR8:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) / BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) / BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1235,8 +1243,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.DivR8C:
                     {
-                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits) / BitConverter.Int64BitsToDouble(ins.B);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double r = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits) / BitConverter.Int64BitsToDouble(ins.B);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = BitConverter.DoubleToInt64Bits(r);
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1244,111 +1252,111 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.BltI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits < (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BleI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits <= (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits <= (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgtI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits > (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits > (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgeI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits >= (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits >= (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BeqI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits == (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits == (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BneI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits != (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits != (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BltI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BleI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits <= (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits <= (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgtI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits > (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits > (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgeI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits >= (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits >= (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BeqI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits == (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits == (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BneI4C:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits != (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits != (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrI4Un:
-                        pc = BranchUn((Op)(ins.B >> 32), (uint)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits, (uint)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BranchUn((Op)(ins.B >> 32), (uint)Unsafe.Add(ref fb, (nuint)ins.B0).Bits, (uint)Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrI8:
-                        pc = BranchI8((Op)(ins.B >> 32), Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits, Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BranchI8((Op)(ins.B >> 32), Unsafe.Add(ref fb, (nuint)ins.B0).Bits, Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrI8C:
-                        pc = BranchI8((Op)((ins.B >> 16) & 0xFFFF), Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits, (int)(ins.B >> 32)) ? ins.A : pc + ins.Step;
+                        pc = BranchI8((Op)((ins.B >> 16) & 0xFFFF), Unsafe.Add(ref fb, (nuint)ins.B0).Bits, (int)(ins.B >> 32)) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BltF:
-                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) < BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) < BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BleF:
-                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) <= BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) <= BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgtF:
-                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) > BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) > BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgeF:
-                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) >= BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) >= BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BeqF:
-                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) == BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits) ? ins.A : pc + ins.Step;
+                        pc = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) == BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BneF:
-                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) == BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits)) ? ins.A : pc + ins.Step;
+                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) == BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits)) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BltFUn:
-                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) >= BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits)) ? ins.A : pc + ins.Step;
+                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) >= BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits)) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BleFUn:
-                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) > BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits)) ? ins.A : pc + ins.Step;
+                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) > BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits)) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgtFUn:
-                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) <= BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits)) ? ins.A : pc + ins.Step;
+                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) <= BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits)) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BgeFUn:
-                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits) < BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits)) ? ins.A : pc + ins.Step;
+                        pc = !(BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits) < BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B1).Bits)) ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrtrueI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits != 0 ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits != 0 ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrfalseI4:
-                        pc = (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits == 0 ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits == 0 ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrtrueRef:
@@ -1361,8 +1369,8 @@ public sealed partial class ScriptInterpreter
                         break;
                     case Op.CmpI4:
                     {
-                        int x = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits, y = (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int x = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits, y = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = CompareI4((Op)(ins.B >> 32), x, y) ? 1 : 0;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1371,8 +1379,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.CmpI4C:
                     {
-                        int x = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        int x = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = CompareI4((Op)(ins.B >> 32), x, (int)ins.B) ? 1 : 0;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1381,8 +1389,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.CmpF:
                     {
-                        double x = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits), y = BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (int)ins.B).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        double x = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits), y = BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.B0).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = CompareF((Op)(ins.B >> 32), x, y) ? 1 : 0;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1391,8 +1399,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvI4I8:
                     {
-                        long r = (long)(int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = (long)(int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1401,8 +1409,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvI8I4:
                     {
-                        long r = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1411,8 +1419,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvI4R8:
                     {
-                        long r = BitConverter.DoubleToInt64Bits((int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = BitConverter.DoubleToInt64Bits((int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1421,8 +1429,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvR4R8:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.R8;
                         sp = bp + ins.Sp;
@@ -1431,8 +1439,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvFI4:
                     {
-                        long r = (int)BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = (int)BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1441,8 +1449,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvI4R4:
                     {
-                        long r = BitConverter.DoubleToInt64Bits((float)(int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = BitConverter.DoubleToInt64Bits((float)(int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits);
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1451,8 +1459,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvR8R4:
                     {
-                        long r = BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits));
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = BitConverter.DoubleToInt64Bits((float)BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
@@ -1461,16 +1469,16 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.ConvS:
                     {
-                        Slot v = Unsafe.Add(ref s0, bp + (ins.A >> 16));
+                        Slot v = Unsafe.Add(ref fb, (nuint)ins.Y);
                         Arith.Convert(ref v, (ConvCode)ins.B, false, false);
-                        Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF)) = v;
+                        Unsafe.Add(ref fb, (nuint)ins.X) = v;
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
                     }
                     case Op.MovP:
                     {
-                        Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF)) = Unsafe.Add(ref s0, bp + (ins.A >> 16));
+                        Unsafe.Add(ref fb, (nuint)ins.X) = Unsafe.Add(ref fb, (nuint)ins.Y);
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1500,7 +1508,7 @@ public sealed partial class ScriptInterpreter
                         int at = bp + (ins.A >> 16);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
                         ref Slot v = ref store.Slots[k];
                         Unsafe.Add(ref s0, dst) = v;
@@ -1514,7 +1522,7 @@ public sealed partial class ScriptInterpreter
                         int at = bp + (ins.A & 0xFFFF), src = bp + (ins.A >> 16);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B;
                         store.Slots[k] = Unsafe.Add(ref s0, src);
                         if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) store.Objects[k] = Unsafe.Add(ref o0, src);
@@ -1525,7 +1533,7 @@ public sealed partial class ScriptInterpreter
                     case Op.LdelemS:
                     {
                         var arr = Unsafe.Add(ref o0, bp + (ins.A >> 16));
-                        int i = (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits, dst = bp + (ins.A & 0xFFFF);
+                        int i = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits, dst = bp + (ins.A & 0xFFFF);
                         if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length)
                         {
                             Unsafe.Add(ref o0, dst) = Unsafe.As<object[]>(arr)[i];
@@ -1533,7 +1541,7 @@ public sealed partial class ScriptInterpreter
                         }
                         else if (arr is int[] ia && (uint)i < (uint)ia.Length) { Unsafe.Add(ref s0, dst).Bits = ia[i]; Unsafe.Add(ref s0, dst).Kind = SlotKind.I4; }
                         else if (arr is float[] fa && (uint)i < (uint)fa.Length) { Unsafe.Add(ref s0, dst).Bits = BitConverter.DoubleToInt64Bits(fa[i]); Unsafe.Add(ref s0, dst).Kind = SlotKind.R4; }
-                        else { LoadElement(arr, i, dst, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { LoadElement(arr, i, dst, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1541,12 +1549,12 @@ public sealed partial class ScriptInterpreter
                     case Op.StelemS:
                     {
                         var arr = Unsafe.Add(ref o0, bp + (ins.A & 0xFFFF));
-                        int i = (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits, src = bp + (int)ins.B;
+                        int i = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits, src = bp + (int)ins.B;
                         ref Slot v = ref Unsafe.Add(ref s0, src);
                         if (arr is int[] ia && (uint)i < (uint)ia.Length && v.Kind == SlotKind.I4) ia[i] = (int)v.Bits;
                         else if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length && v.Kind == SlotKind.Object)
                             Unsafe.As<object?[]>(arr)[i] = Unsafe.Add(ref o0, src);
-                        else { StoreElement(arr, i, src, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { StoreElement(arr, i, src, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         sp = bp + ins.Sp;
                         pc += ins.Step;
                         break;
@@ -1554,7 +1562,7 @@ public sealed partial class ScriptInterpreter
                     case Op.LdlenS:
                     {
                         var array = Unsafe.Add(ref o0, bp + (ins.A >> 16)) as Array ?? throw NullArray(pc, sp);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = array.Length;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1564,7 +1572,7 @@ public sealed partial class ScriptInterpreter
                     case Op.LdlenI4S:
                     {
                         var array = Unsafe.Add(ref o0, bp + (ins.A >> 16)) as Array ?? throw NullArray(pc, sp);
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = array.Length;
                         d.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
@@ -1586,24 +1594,25 @@ public sealed partial class ScriptInterpreter
                         code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
                         pc = cf.Pc + 1;
                         bp = cf.Base;
+                        fb = ref Unsafe.Add(ref s0, bp);
                         break;
                     }
                     case Op.BltI4Len:
-                        pc = (int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
+                        pc = (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.IncBltI4:
                     {
-                        ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
+                        ref Slot v = ref Unsafe.Add(ref fb, (nuint)ins.B0);
                         int r = (int)v.Bits + (short)(ins.B >> 32);
                         v.Bits = r;
-                        pc = r < (int)Unsafe.Add(ref s0, bp + ((int)(ins.B >> 16) & 0xFFFF)).Bits ? ins.A : pc + ins.Step;
+                        pc = r < (int)Unsafe.Add(ref fb, (nuint)ins.B1).Bits ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     }
                     case Op.IncBltI4C:
                     {
-                        ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
+                        ref Slot v = ref Unsafe.Add(ref fb, (nuint)ins.B0);
                         int r = (int)v.Bits + (short)(ins.B >> 16);
                         v.Bits = r;
                         pc = r < (int)(ins.B >> 32) ? ins.A : pc + ins.Step;
@@ -1612,7 +1621,7 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.IncBltI4Len:
                     {
-                        ref Slot v = ref Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF));
+                        ref Slot v = ref Unsafe.Add(ref fb, (nuint)ins.B0);
                         int r = (int)v.Bits + (short)(ins.B >> 32);
                         v.Bits = r;
                         pc = r < (Unsafe.Add(ref o0, bp + ((int)(ins.B >> 16) & 0xFFFF)) as Array ?? throw NullArray(pc, sp)).Length ? ins.A : pc + ins.Step;
@@ -1621,8 +1630,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.AddI8I4:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits + (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1631,8 +1640,8 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.SubI8I4:
                     {
-                        long r = Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits - (int)Unsafe.Add(ref s0, bp + (int)ins.B).Bits;
-                        ref Slot d = ref Unsafe.Add(ref s0, bp + (ins.A & 0xFFFF));
+                        long r = Unsafe.Add(ref fb, (nuint)ins.Y).Bits - (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        ref Slot d = ref Unsafe.Add(ref fb, (nuint)ins.X);
                         d.Bits = r;
                         d.Kind = SlotKind.I8;
                         sp = bp + ins.Sp;
@@ -1640,11 +1649,11 @@ public sealed partial class ScriptInterpreter
                         break;
                     }
                     case Op.BrAndI4C:
-                        pc = ((int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits & (int)(ins.B >> 32)) != 0 ? ins.A : pc + ins.Step;
+                        pc = ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits & (int)(ins.B >> 32)) != 0 ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.BrNotAndI4C:
-                        pc = ((int)Unsafe.Add(ref s0, bp + ((int)ins.B & 0xFFFF)).Bits & (int)(ins.B >> 32)) == 0 ? ins.A : pc + ins.Step;
+                        pc = ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits & (int)(ins.B >> 32)) == 0 ? ins.A : pc + ins.Step;
                         sp = bp + ins.Sp;
                         break;
                     case Op.AddFldR4:
@@ -1652,9 +1661,9 @@ public sealed partial class ScriptInterpreter
                         int at = bp + (ins.A & 0xFFFF);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
-                        v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
+                        v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) + BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits)));
                         v.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
                         pc += ins.Step;
@@ -1665,9 +1674,9 @@ public sealed partial class ScriptInterpreter
                         int at = bp + (ins.A & 0xFFFF);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
-                        v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits)));
+                        v.Bits = BitConverter.DoubleToInt64Bits((float)(BitConverter.Int64BitsToDouble(v.Bits) - BitConverter.Int64BitsToDouble(Unsafe.Add(ref fb, (nuint)ins.Y).Bits)));
                         v.Kind = SlotKind.R4;
                         sp = bp + ins.Sp;
                         pc += ins.Step;
@@ -1678,9 +1687,9 @@ public sealed partial class ScriptInterpreter
                         int at = bp + (ins.A & 0xFFFF);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
-                        v.Bits = (int)v.Bits + (int)Unsafe.Add(ref s0, bp + (ins.A >> 16)).Bits;
+                        v.Bits = (int)v.Bits + (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits;
                         v.Kind = SlotKind.I4;
                         sp = bp + ins.Sp;
                         pc += ins.Step;
@@ -1691,7 +1700,7 @@ public sealed partial class ScriptInterpreter
                         int at = bp + (ins.A & 0xFFFF);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         ref Slot v = ref store.Slots[(int)ins.B];
                         v.Bits = (int)v.Bits + (int)(ins.B >> 32);
                         v.Kind = SlotKind.I4;
@@ -1699,12 +1708,18 @@ public sealed partial class ScriptInterpreter
                         pc += ins.Step;
                         break;
                     }
+                    case Op.Tree:
+                    {
+                        pc = Unsafe.As<Trees.TreeBlock>(ins.R)!.Run(this, ref fb, ref Unsafe.Add(ref o0, bp), bp, out int top);
+                        sp = bp + top;
+                        break;
+                    }
                     case Op.LdfldCopyS:
                     {
                         int at = bp + (ins.A >> 16);
                         FieldStore store;
                         if (Unsafe.Add(ref o0, at) is HotFixInstance hi && Unsafe.Add(ref s0, at).Kind == SlotKind.Object) store = hi;
-                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        else { store = StoreAt(at, ref ins, pc, sp); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         int k = (int)ins.B, dst = bp + (ins.A & 0xFFFF);
                         ref Slot v = ref store.Slots[k];
                         Unsafe.Add(ref s0, dst) = v;
@@ -1719,7 +1734,7 @@ public sealed partial class ScriptInterpreter
                         SaveState(pc, sp);
                         Top = sp;
                         sp = Slow(ref ins, sp, pc);
-                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s);
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                         o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
                         pc++;
                         break;

@@ -1,0 +1,136 @@
+using System.Runtime.CompilerServices;
+
+namespace Tidewell.Script.Trees;
+
+/// <summary>A branch condition at the end of a block.</summary>
+internal abstract class Condition
+{
+    public abstract bool Test(ref TreeContext c);
+}
+
+internal sealed class Compare<T, P>(Node<T> a, Node<T> b) : Condition where P : struct, IPred<T>
+{
+    public override bool Test(ref TreeContext c) => P.Test(a.Eval(ref c), b.Eval(ref c));
+}
+
+internal sealed class CompareVV<T, K, P>(nuint a, nuint b) : Condition where K : struct, IKind<T> where P : struct, IPred<T>
+{
+    public override bool Test(ref TreeContext c) => P.Test(K.Read(in Unsafe.Add(ref c.Fb, a)), K.Read(in Unsafe.Add(ref c.Fb, b)));
+}
+
+internal sealed class CompareVC<T, K, P>(nuint a, T b) : Condition where K : struct, IKind<T> where P : struct, IPred<T>
+{
+    public override bool Test(ref TreeContext c) => P.Test(K.Read(in Unsafe.Add(ref c.Fb, a)), b);
+}
+
+internal sealed class NonZero(Node<int> a) : Condition
+{
+    public override bool Test(ref TreeContext c) => a.Eval(ref c) != 0;
+}
+
+internal sealed class Zero(Node<int> a) : Condition
+{
+    public override bool Test(ref TreeContext c) => a.Eval(ref c) == 0;
+}
+
+internal sealed class NotNull(Node<object?> a) : Condition
+{
+    public override bool Test(ref TreeContext c) => a.Eval(ref c) != null;
+}
+
+internal sealed class IsNull(Node<object?> a) : Condition
+{
+    public override bool Test(ref TreeContext c) => a.Eval(ref c) == null;
+}
+
+/// <summary>`x & mask` tested against zero (BrAndI4C, BrNotAndI4C).</summary>
+internal sealed class MaskTest(nuint x, int mask, bool whenSet) : Condition
+{
+    public override bool Test(ref TreeContext c) => ((int)Unsafe.Add(ref c.Fb, x).Bits & mask) != 0 == whenSet;
+}
+
+/// <summary>A loop's step and test: x += step, then x &lt; bound (a slot, a constant or an array's length).</summary>
+internal sealed class StepLess(nuint x, int step, nuint bound) : Condition
+{
+    public override bool Test(ref TreeContext c)
+    {
+        ref Slot v = ref Unsafe.Add(ref c.Fb, x);
+        int r = (int)v.Bits + step;
+        v.Bits = r;
+        return r < (int)Unsafe.Add(ref c.Fb, bound).Bits;
+    }
+}
+
+internal sealed class StepLessConst(nuint x, int step, int bound) : Condition
+{
+    public override bool Test(ref TreeContext c)
+    {
+        ref Slot v = ref Unsafe.Add(ref c.Fb, x);
+        int r = (int)v.Bits + step;
+        v.Bits = r;
+        return r < bound;
+    }
+}
+
+internal sealed class StepLessLength(nuint x, int step, nuint array, Site site) : Condition
+{
+    public override bool Test(ref TreeContext c)
+    {
+        ref Slot v = ref Unsafe.Add(ref c.Fb, x);
+        int r = (int)v.Bits + step;
+        v.Bits = r;
+        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
+    }
+}
+
+internal sealed class LessLength(nuint x, nuint array, Site site) : Condition
+{
+    public override bool Test(ref TreeContext c) => (int)Unsafe.Add(ref c.Fb, x).Bits < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
+}
+
+/// <summary>
+/// A straight run of register forms as statement trees: one dispatch of the loop runs them all, and the values
+/// that only feed the next instruction never touch a frame slot. Ends in a branch or falls through; where the next
+/// instruction is another block, that block runs straight away, so a loop made of blocks never returns to the
+/// dispatch loop until it leaves.
+/// </summary>
+internal sealed class TreeBlock(Statement[] statements, Condition? branch, int target, int next, int sp)
+{
+    private readonly Statement[] statements = statements;
+    private readonly Condition? branch = branch;
+    public readonly int Target = target;
+    public readonly int Next = next;
+    /// <summary>The stack top after the block, as a frame offset.</summary>
+    public readonly int Sp = sp;
+    public TreeBlock? TargetBlock;
+    public TreeBlock? NextBlock;
+
+    /// <summary>Runs this block and the blocks it leads to; returns the first instruction outside them.</summary>
+    public int Run(ScriptInterpreter it, ref Slot fb, ref object? ob, int bp, out int sp)
+    {
+        var c = new TreeContext { Fb = ref fb, Ob = ref ob, It = it, Bp = bp };
+        var b = this;
+        while (true)
+        {
+            foreach (var s in b.statements) s.Exec(ref c);
+            TreeBlock? then;
+            int pc;
+            if (b.branch != null && b.branch.Test(ref c))
+            {
+                then = b.TargetBlock;
+                pc = b.Target;
+            }
+            else
+            {
+                then = b.NextBlock;
+                pc = b.Next;
+            }
+            if (then == null)
+            {
+                sp = b.Sp;
+                return pc;
+            }
+            b = then;
+        }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Runtime.CompilerServices;
+
+namespace Tidewell.Script.Trees;
+
+/// <summary>
+/// Field and array access inside trees. The fast paths are the register forms' own (a hot-fix instance in an object
+/// slot; int, float and object arrays); everything else goes to the interpreter's paths, which save the frame's
+/// position first so that an exception names the instruction that raised it.
+/// </summary>
+internal readonly struct Site(ScriptField? field, int pc, int sp)
+{
+    public readonly ScriptField? Field = field;
+    public readonly int Pc = pc;
+    /// <summary>The stack top after the instruction, as a frame offset.</summary>
+    public readonly int Sp = sp;
+}
+
+internal static class Stores
+{
+    /// <summary>The field store an object slot names: the fast path of LdfldS and StfldS.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site)
+        => Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Slow(ref c, obj, site);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static FieldStore Slow(ref TreeContext c, nuint obj, in Site site) => c.It.TreeStoreAt(c.Bp + (int)obj, site.Field!, site.Pc, c.Bp + site.Sp);
+
+    /// <summary>The length of an array value, with the common array types tested by their exact type first.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int LengthOf(ref TreeContext c, object? arr, in Site site)
+    {
+        if (arr != null && (arr.GetType() == typeof(object[]) || arr.GetType() == typeof(int[]) || arr.GetType() == typeof(float[]))) return Unsafe.As<Array>(arr).Length;
+        return ArrayOf(ref c, arr, site).Length;
+    }
+
+    public static Array ArrayOf(ref TreeContext c, object? arr, in Site site) => arr as Array ?? Null(ref c, site);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Array Null(ref TreeContext c, in Site site)
+    {
+        c.It.TreeSave(site.Pc, c.Bp + site.Sp);
+        throw new NullReferenceException("Object reference not set to an instance of an object.");
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void LoadElement(ref TreeContext c, object? arr, int index, in Site site, out Slot v, out object? o)
+    {
+        c.It.TreeSave(site.Pc, c.Bp + site.Sp);
+        ArrayOps.Load(ArrayOf(ref c, arr, site), index, out v, out o);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    public static void StoreElement(ref TreeContext c, object? arr, int index, in Slot v, object? o, in Site site)
+    {
+        c.It.TreeSave(site.Pc, c.Bp + site.Sp);
+        ArrayOps.Store(ArrayOf(ref c, arr, site), index, v, o);
+    }
+}
+
+internal sealed class FieldLoad<T, K>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T>
+{
+    public override T Eval(ref TreeContext c)
+    {
+        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        return K.Read(in store.Slots[index]);
+    }
+}
+
+internal sealed class FieldLoadRef(nuint obj, int index, Site site) : Node<object?>
+{
+    public override object? Eval(ref TreeContext c)
+    {
+        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        return store.Objects[index];
+    }
+}
+
+internal sealed class ElementLoad<T, K>(Node<object?> array, Node<int> index, Site site) : Node<T> where K : struct, IKind<T>
+{
+    public override T Eval(ref TreeContext c)
+    {
+        object? arr = array.Eval(ref c);
+        int i = index.Eval(ref c);
+        if (typeof(T) == typeof(int) && arr is int[] ia && (uint)i < (uint)ia.Length) return Unsafe.As<int, T>(ref ia[i]);
+        if (typeof(T) == typeof(float) && arr is float[] fa && (uint)i < (uint)fa.Length) return Unsafe.As<float, T>(ref fa[i]);
+        Stores.LoadElement(ref c, arr, i, site, out var v, out _);
+        return K.Read(in v);
+    }
+}
+
+internal sealed class ElementLoadRef(Node<object?> array, Node<int> index, Site site) : Node<object?>
+{
+    public override object? Eval(ref TreeContext c)
+    {
+        object? arr = array.Eval(ref c);
+        int i = index.Eval(ref c);
+        if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) return Unsafe.As<object[]>(arr)[i];
+        Stores.LoadElement(ref c, arr, i, site, out _, out var o);
+        return o;
+    }
+}
+
+internal sealed class Length(Node<object?> array, Site site) : Node<int>
+{
+    public override int Eval(ref TreeContext c) => Stores.LengthOf(ref c, array.Eval(ref c), site);
+}
+
+internal sealed class Length64(Node<object?> array, Site site) : Node<long>
+{
+    public override long Eval(ref TreeContext c) => Stores.ArrayOf(ref c, array.Eval(ref c), site).Length;
+}
+
+/// <summary>An element of an array held in a slot at an index held in a slot: no calls on the fast path.</summary>
+internal sealed class ElementLoadVV<T, K>(nuint array, nuint index, Site site) : Node<T> where K : struct, IKind<T>
+{
+    public override T Eval(ref TreeContext c)
+    {
+        object? arr = Unsafe.Add(ref c.Ob, array);
+        int i = (int)Unsafe.Add(ref c.Fb, index).Bits;
+        if (typeof(T) == typeof(int) && arr is int[] ia && (uint)i < (uint)ia.Length) return Unsafe.As<int, T>(ref ia[i]);
+        if (typeof(T) == typeof(float) && arr is float[] fa && (uint)i < (uint)fa.Length) return Unsafe.As<float, T>(ref fa[i]);
+        Stores.LoadElement(ref c, arr, i, site, out var v, out _);
+        return K.Read(in v);
+    }
+}
+
+internal sealed class ElementLoadRefVV(nuint array, nuint index, Site site) : Node<object?>
+{
+    public readonly nuint Array = array;
+    public readonly nuint Index = index;
+    public readonly Site Site = site;
+
+    public override object? Eval(ref TreeContext c)
+    {
+        object? arr = Unsafe.Add(ref c.Ob, Array);
+        int i = (int)Unsafe.Add(ref c.Fb, Index).Bits;
+        if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) return Unsafe.As<object[]>(arr)[i];
+        Stores.LoadElement(ref c, arr, i, Site, out _, out var o);
+        return o;
+    }
+}
+
+/// <summary>`x = array[i]` for an object element, array, index and x all in slots: the commonest first line of a loop body.</summary>
+internal sealed class StoreElementRefVV(nuint dst, ElementLoadRefVV load) : Statement
+{
+    public override void Exec(ref TreeContext c)
+    {
+        object? arr = Unsafe.Add(ref c.Ob, load.Array);
+        int i = (int)Unsafe.Add(ref c.Fb, load.Index).Bits;
+        object? v;
+        if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) v = Unsafe.As<object[]>(arr)[i];
+        else Stores.LoadElement(ref c, arr, i, load.Site, out _, out v);
+        Unsafe.Add(ref c.Fb, dst) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, dst) = v;
+    }
+}
