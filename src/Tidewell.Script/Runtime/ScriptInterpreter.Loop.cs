@@ -1710,8 +1710,9 @@ public sealed partial class ScriptInterpreter
                     }
                     case Op.Tree:
                     {
-                        pc = Unsafe.As<Trees.TreeBlock>(ins.R)!.Run(this, ref fb, ref Unsafe.Add(ref o0, bp), bp, out int top);
-                        sp = bp + top;
+                        long next = Unsafe.As<Trees.TreeBlock>(ins.R)!.Run(this, bp);
+                        pc = (int)next;
+                        sp = bp + (int)(next >> 32);
                         break;
                     }
                     case Op.LdfldCopyS:
