@@ -51,6 +51,8 @@ internal static class SlotConversions
     /// <summary>A host value received into the domain: host-side objects of hot-fix instances become the instances again.</summary>
     public static object? FromHost(object? o) => o switch
     {
+        // The common case first: a hot-fix object handed back as it is (no later arm takes one).
+        HotFixInstance { Type.IsValueType: false } => o,
         HotFixException e => e.Instance,
         IHotFixLinked l => l.Instance ?? o,
         HotFixInstance { Type.IsValueType: true, IsBox: false } s => s.Clone(),

@@ -22,9 +22,16 @@ public sealed partial class ScriptType
 
     internal GenericContext Context => new(TypeArgs, []);
 
+    // The check alone inlines into every Storage and Category read; the build with its lock stays out of line.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void EnsureLayout()
     {
-        if (layoutDone) return;
+        if (!layoutDone) BuildLayoutOnce();
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private void BuildLayoutOnce()
+    {
         lock (Domain.Sync)
         {
             if (layoutBuilding) return;
