@@ -130,6 +130,7 @@ internal static partial class Decoder
         RegisterForm.Apply(body);
         Fusion.Apply(body);
         TreeForm.Apply(body);
+        SpanForms.Apply(body);
         return body;
     }
 

@@ -1730,6 +1730,47 @@ public sealed partial class ScriptInterpreter
                     }
                     // End of the register forms.
 
+                    // Span members (Spans/ScriptInterpreter.SpanForms.cs); -1: the host call runs instead.
+                    case Op.SpanLength:
+                    {
+                        int r = SpanLengthOp(ref ins, sp);
+                        if (r < 0) goto case Op.CallHost;
+                        pc++;
+                        break;
+                    }
+                    case Op.SpanItem:
+                    {
+                        int r = SpanItemOp(sp);
+                        if (r < 0) goto case Op.CallHost;
+                        sp = r;
+                        pc++;
+                        break;
+                    }
+                    case Op.SpanSlice:
+                    {
+                        int r = SpanSliceOp(ref ins, sp);
+                        if (r < 0) goto case Op.CallHost;
+                        sp = r;
+                        pc++;
+                        break;
+                    }
+                    case Op.SpanFrom:
+                    {
+                        int r = SpanFromOp(ref ins, sp);
+                        if (r < 0) goto case Op.CallHost;
+                        sp = r;
+                        pc++;
+                        break;
+                    }
+                    case Op.SpanChars:
+                    {
+                        int r = SpanCharsOp(ref ins, sp, pc);
+                        if (r < 0) goto case Op.CallHost;
+                        sp = r;
+                        pc++;
+                        break;
+                    }
+
                     default:
                         SaveState(pc, sp);
                         Top = sp;
