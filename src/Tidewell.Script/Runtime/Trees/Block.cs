@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tidewell.Script.Trees;
 
@@ -79,13 +80,18 @@ internal sealed class StepLessLength(nuint x, int step, nuint array, Site site) 
         ref Slot v = ref Unsafe.Add(ref c.Fb, x);
         int r = (int)v.Bits + step;
         v.Bits = r;
-        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
+        object? arr = Unsafe.Add(ref c.Ob, array);
+        return r < (arr != null && arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr).Length : Stores.LengthOf(ref c, arr, site));
     }
 }
 
 internal sealed class LessLength(nuint x, nuint array, Site site) : Condition
 {
-    public override bool Test(ref TreeContext c) => (int)Unsafe.Add(ref c.Fb, x).Bits < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
+    public override bool Test(ref TreeContext c)
+    {
+        object? arr = Unsafe.Add(ref c.Ob, array);
+        return (int)Unsafe.Add(ref c.Fb, x).Bits < (arr != null && arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr).Length : Stores.LengthOf(ref c, arr, site));
+    }
 }
 
 /// <summary>
@@ -105,10 +111,21 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
     public TreeBlock? TargetBlock;
     public TreeBlock? NextBlock;
 
-    /// <summary>Runs this block and the blocks it leads to; returns the first instruction outside them.</summary>
-    public int Run(ScriptInterpreter it, ref Slot fb, ref object? ob, int bp, out int sp)
+    /// <summary>
+    /// Runs this block and the blocks it leads to; returns the first instruction outside them (low 32 bits) and the
+    /// stack top there as a frame offset (high 32 bits), one value so the dispatch loop keeps no address-taken local.
+    /// </summary>
+    public long Run(ScriptInterpreter it, int bp)
     {
-        var c = new TreeContext { Fb = ref fb, Ob = ref ob, It = it, Bp = bp };
+        // The frame base is taken here rather than passed from the loop: a call that uses fewer of the loop's locals
+        // leaves the register allocation of its other paths alone.
+        var c = new TreeContext
+        {
+            Fb = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.S), bp),
+            Ob = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(it.O), bp),
+            It = it,
+            Bp = bp,
+        };
         var b = this;
         while (true)
         {
@@ -125,11 +142,7 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
                 then = b.NextBlock;
                 pc = b.Next;
             }
-            if (then == null)
-            {
-                sp = b.Sp;
-                return pc;
-            }
+            if (then == null) return (uint)pc | (long)b.Sp << 32;
             b = then;
         }
     }

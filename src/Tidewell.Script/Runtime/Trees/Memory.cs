@@ -26,7 +26,7 @@ internal static class Stores
     public static FieldStore Slow(ref TreeContext c, nuint obj, in Site site) => c.It.TreeStoreAt(c.Bp + (int)obj, site.Field!, site.Pc, c.Bp + site.Sp);
 
     /// <summary>The length of an array value, with the common array types tested by their exact type first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public static int LengthOf(ref TreeContext c, object? arr, in Site site)
     {
         if (arr != null && (arr.GetType() == typeof(object[]) || arr.GetType() == typeof(int[]) || arr.GetType() == typeof(float[]))) return Unsafe.As<Array>(arr).Length;
