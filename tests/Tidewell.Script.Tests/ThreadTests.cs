@@ -17,6 +17,8 @@ public sealed class ThreadTests
             public sealed class Square : Shape { public int S; public override int Area() => S * S; public override string Label => "square"; }
             public sealed class Rect : Shape { public int W, H; public override int Area() => W * H; }
             public struct Pair<T> { public T A, B; }
+            public struct Spot { public int X; }
+            public struct Mote { public int Hp; public Spot At; }
             public static class Registry
             {
                 public static int Inits;
@@ -32,6 +34,28 @@ public sealed class ThreadTests
             {
                 public static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
                 public static int InitCount() => Registry.Inits;
+                /// <summary>Writes through the address of an element's field taken before the element is read again; returns the lost writes.</summary>
+                public static int StructWrites(int rounds)
+                {
+                    var motes = new Mote[4];
+                    int lost = 0;
+                    for (int r = 1; r <= rounds; r++)
+                    {
+                        for (int i = 0; i < motes.Length; i++)
+                        {
+                            motes[i].Hp = r;
+                            motes[i].At.X = motes[i].Hp * 2;
+                        }
+                        for (int i = 0; i < motes.Length; i++) if (motes[i].At.X != r * 2) lost++;
+                    }
+                    return lost;
+                }
+                public static int HostCalls(int n)
+                {
+                    int t = 0;
+                    for (int i = 0; i < n; i++) t += Math.Max(i & 7, 1);
+                    return t;
+                }
                 public static string Mixed(int seed)
                 {
                     var shapes = new List<Shape>();
@@ -134,6 +158,26 @@ public sealed class ThreadTests
             Assert.Empty(failures);
             Assert.Equal(1, domain.Invoke(domain.GetType("Game.Work")!.GetMethod("InitCount", 0)!, null));
         }
+    }
+
+    [Fact]
+    public void HostCallsOnOtherThreadsDoNotLoseWritesToStructElements()
+    {
+        var domain = Load();
+        var work = domain.GetType("Game.Work")!;
+        var writes = work.GetMethod("StructWrites", 1)!;
+        var calls = work.GetMethod("HostCalls", 1)!;
+        var failures = RunTogether(3, t =>
+        {
+            if (t != 0)
+            {
+                domain.Invoke(calls, null, 400_000);
+                return null;
+            }
+            int lost = (int)domain.Invoke(writes, null, 50_000)!;
+            return lost == 0 ? null : $"{lost} writes lost";
+        });
+        Assert.Empty(failures);
     }
 
     [Fact]

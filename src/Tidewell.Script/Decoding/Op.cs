@@ -123,6 +123,11 @@ internal enum Op : byte
     CallAddI4C, CallSubI4C, CallMovP, CallMovS,
     // AddI4 whose sum the RetS after it returns: the sum goes straight to the result slot. Operands as AddI4.
     RetAddI4,
+    // The commonest span members as instructions of their own (SpanForms.cs): stack operands as the host call they replace,
+    // R = its HostSite, which runs the call whenever the span is not a plain one or a check fails. SpanLength: A = 0 for
+    // Length, 1 for IsEmpty; SpanSlice, SpanFrom (AsSpan, string and array conversions): A = the member's parameter count;
+    // SpanChars: A = SpanCharsCode.
+    SpanLength, SpanItem, SpanSlice, SpanFrom, SpanChars,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

@@ -1767,6 +1767,113 @@ public sealed partial class ScriptInterpreter
                     }
                     // End of the register forms.
 
+                    // Span members (SpanForms.cs): a plain span in the slot or behind a stack pointer (or the empty span) runs
+                    // here; anything else, and every failed check, runs the host call instead. B = the next instruction.
+                    case Op.SpanLength:
+                    {
+                        int first = sp - 1, at = first;
+                        ref Slot v = ref Unsafe.Add(ref s0, at);
+                        if (v.Kind == SlotKind.StackRef)
+                        {
+                            if ((ulong)v.Bits >= (ulong)s.Length) goto case Op.CallHost;
+                            at = (int)v.Bits;
+                            v = ref Unsafe.Add(ref s0, at);
+                        }
+                        int length;
+                        if (v.Kind == SlotKind.Span) length = (int)(v.Bits >> 32);
+                        else if (v.Kind == SlotKind.Object && Unsafe.Add(ref o0, at) == null) length = 0;
+                        else goto case Op.CallHost;
+                        Unsafe.Add(ref s0, first) = new Slot { Kind = SlotKind.I4, Bits = ins.A == 0 ? length : length == 0 ? 1 : 0 };
+                        pc = (int)ins.B;
+                        break;
+                    }
+                    case Op.SpanItem:
+                    {
+                        int first = sp - 2, at = first;
+                        ref Slot v = ref Unsafe.Add(ref s0, at);
+                        if (v.Kind == SlotKind.StackRef)
+                        {
+                            if ((ulong)v.Bits >= (ulong)s.Length) goto case Op.CallHost;
+                            at = (int)v.Bits;
+                            v = ref Unsafe.Add(ref s0, at);
+                        }
+                        long i = Unsafe.Add(ref s0, sp - 1).Bits;
+                        var storage = Unsafe.Add(ref o0, at);
+                        if (v.Kind != SlotKind.Span || (ulong)i >= (ulong)(uint)(int)(v.Bits >> 32) || storage is LocationCell) goto case Op.CallHost;
+                        Unsafe.Add(ref s0, first) = new Slot { Kind = SlotKind.ArrayRef, Bits = (int)(uint)v.Bits + i };
+                        Unsafe.Add(ref o0, first) = storage;
+                        sp = first + 1;
+                        pc = (int)ins.B;
+                        break;
+                    }
+                    case Op.SpanSlice:
+                    case Op.SpanChars:
+                    {
+                        int first = sp - 1 - (ins.Op == Op.SpanSlice ? ins.A : SpanCharsCode.Args(ins.A) - 1), at = first;
+                        ref Slot v = ref Unsafe.Add(ref s0, at);
+                        if (v.Kind == SlotKind.StackRef)
+                        {
+                            if ((ulong)v.Bits >= (ulong)s.Length) goto case Op.CallHost;
+                            at = (int)v.Bits;
+                            v = ref Unsafe.Add(ref s0, at);
+                        }
+                        var storage = Unsafe.Add(ref o0, at);
+                        long bits = v.Bits;
+                        if (v.Kind != SlotKind.Span)
+                        {
+                            if (v.Kind != SlotKind.Object || storage != null) goto case Op.CallHost;
+                            bits = 0;
+                        }
+                        if (ins.Op == Op.SpanChars)
+                        {
+                            long r = SpanChars(ins.A, sp, pc, storage, bits);
+                            if (r == SpanCharsCode.CallInstead) goto case Op.CallHost;
+                            Unsafe.Add(ref s0, first) = new Slot { Kind = SlotKind.I4, Bits = (int)r };
+                            sp = first + 1;
+                            pc = (int)ins.B;
+                            break;
+                        }
+                        int length = (int)(bits >> 32), start = (int)Unsafe.Add(ref s0, first + 1).Bits, count;
+                        if (ins.A == 1)
+                        {
+                            if ((uint)start > (uint)length) goto case Op.CallHost;
+                            count = length - start;
+                        }
+                        else
+                        {
+                            count = (int)Unsafe.Add(ref s0, first + 2).Bits;
+                            if ((ulong)(uint)start + (uint)count > (ulong)(uint)length) goto case Op.CallHost;
+                        }
+                        Unsafe.Add(ref s0, first) = new Slot { Kind = SlotKind.Span, Bits = (uint)((int)(uint)bits + start) | (long)count << 32 };
+                        Unsafe.Add(ref o0, first) = storage;
+                        sp = first + 1;
+                        pc = (int)ins.B;
+                        break;
+                    }
+                    case Op.SpanFrom:
+                    {
+                        int first = sp - ins.A, total;
+                        var storage = Unsafe.Add(ref o0, first);
+                        if (storage is string text) total = text.Length;
+                        else if (storage is Array array) total = array.Length;
+                        else goto case Op.CallHost;
+                        int start = ins.A > 1 ? (int)Unsafe.Add(ref s0, first + 1).Bits : 0, length;
+                        if (ins.A > 2)
+                        {
+                            length = (int)Unsafe.Add(ref s0, first + 2).Bits;
+                            if ((ulong)(uint)start + (uint)length > (ulong)(uint)total) goto case Op.CallHost;
+                        }
+                        else
+                        {
+                            if ((uint)start > (uint)total) goto case Op.CallHost;
+                            length = total - start;
+                        }
+                        Unsafe.Add(ref s0, first) = new Slot { Kind = SlotKind.Span, Bits = (uint)start | (long)length << 32 };
+                        sp = first + 1;
+                        pc = (int)ins.B;
+                        break;
+                    }
+
                     default:
                         SaveState(pc, sp);
                         Top = sp;

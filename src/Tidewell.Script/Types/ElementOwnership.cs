@@ -8,8 +8,13 @@ namespace Tidewell.Script;
 /// </summary>
 internal static class ElementOwnership
 {
-    /// <summary>Moves on at every host call: a box claimed before the last host call may have been copied since.</summary>
-    internal static int HostEpoch;
+    /// <summary>
+    /// Moves on at every host call: a box claimed before the last host call may have been copied since. One per thread:
+    /// another thread's host calls would move it between two claims of one statement (the address of a field taken,
+    /// then the element read again), and the write would go to a box the array no longer holds. Handing an array to
+    /// another thread takes a host call on this one.
+    /// </summary>
+    [ThreadStatic] internal static int HostEpoch;
 
     /// <summary>Host code may run and copy references to boxes it can reach.</summary>
     internal static void HostMayCopy() => HostEpoch = unchecked(HostEpoch + 1);

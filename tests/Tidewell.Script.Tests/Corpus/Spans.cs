@@ -415,6 +415,145 @@ public static class Corpus
         return $"{p[1]} {s[2]} {s[3]} {bytes[4]} {s.Slice(2)[0]}";
     }
 
+    // The span members the loop runs itself: each through a local, a by-ref parameter, a field of a ref struct
+    // (the host call), the empty span and a failing check (the call raises the error).
+    public static string LengthAndEmptinessEverywhere()
+    {
+        ReadOnlySpan<char> text = "a,b";
+        ReadOnlySpan<char> none = default;
+        var cursor = new Cursor("1, 2");
+        var single = 5;
+        var one = new Span<int>(ref single);
+        return $"{text.Length} {text.IsEmpty} {none.Length} {none.IsEmpty} {LengthThrough(ref text)} {LengthThrough(ref none)} "
+            + $"{cursor.Rest.Length} {cursor.Rest.IsEmpty} {one.Length} {one.IsEmpty} {ReadOnlySpan<int>.Empty.IsEmpty} {new int[3].AsSpan().Length}";
+    }
+
+    private static string LengthThrough(ref ReadOnlySpan<char> s) => s.Length + ":" + s.IsEmpty;
+
+    public static string IndexerReadsAndWrites()
+    {
+        int[] a = { 1, 2, 3, 4, 5 };
+        var s = a.AsSpan(1, 3);
+        s[0] = 20;
+        s[2] += 40;
+        ReadOnlySpan<char> word = "hello".AsSpan(1);
+        int x = 7;
+        var cell = new Span<int>(ref x);
+        cell[0] = 8;
+        cell.Slice(0, 1)[0] += 1;
+        var pts = new Pt[2];
+        var ps = pts.AsSpan();
+        ps[1].X = 9;
+        var r = new StringBuilder();
+        r.Append(string.Join(",", a)).Append(' ').Append(word[0]).Append(word[3]).Append(' ').Append(x).Append(' ').Append(pts[1].X).Append(' ').Append(Third(ref s));
+        foreach (int i in new[] { -1, 3, int.MaxValue })
+        {
+            try { r.Append(s[i]); } catch (IndexOutOfRangeException) { r.Append(" index"); }
+        }
+        try { ReadOnlySpan<char> none = default; r.Append(none[0]); } catch (IndexOutOfRangeException) { r.Append(" empty"); }
+        try { cell[1] = 0; } catch (IndexOutOfRangeException) { r.Append(" cell"); }
+        return r.ToString();
+    }
+
+    private static int Third(ref Span<int> s) => s[2];
+
+    public static string SlicesAndTheirChecks()
+    {
+        ReadOnlySpan<char> s = "abcdefgh";
+        ReadOnlySpan<char> none = default;
+        var r = new StringBuilder();
+        r.Append(s.Slice(2).ToString()).Append(' ').Append(s.Slice(2, 3).ToString()).Append(' ').Append(s[1..^1].ToString()).Append(' ')
+            .Append(s.Slice(8).Length).Append(' ').Append(none.Slice(0).Length).Append(none[..0].IsEmpty).Append(' ').Append(Tail(ref s)).Append(' ').Append(s.ToString());
+        foreach (var (start, length) in new[] { (9, 0), (-1, 1), (2, -1), (4, 5), (int.MaxValue, 2), (1, int.MaxValue) })
+        {
+            try { r.Append(s.Slice(start, length).Length); } catch (ArgumentOutOfRangeException) { r.Append(" range"); }
+            try { r.Append(s.Slice(start).Length); } catch (ArgumentOutOfRangeException) { r.Append(" from"); }
+        }
+        try { r.Append(none.Slice(1).Length); } catch (ArgumentOutOfRangeException) { r.Append(" empty"); }
+        var cursor = new Cursor("7,8");
+        r.Append(' ').Append(cursor.Rest[2..].ToString());
+        return r.ToString();
+    }
+
+    private static string Tail(ref ReadOnlySpan<char> s)
+    {
+        s = s[1..];
+        return s[..2].ToString();
+    }
+
+    public static string SpansFromStringsAndArrays()
+    {
+        var r = new StringBuilder();
+        string text = "span";
+        int[] a = { 4, 5, 6 };
+        ReadOnlySpan<char> whole = text;
+        Span<int> all = a;
+        r.Append(whole.Length).Append(text.AsSpan(1).ToString()).Append(text.AsSpan(1, 2).ToString()).Append(all.Length).Append(a.AsSpan(2)[0]).Append(a.AsSpan(0, 2).Length);
+        string? missing = null;
+        int[]? nothing = null;
+        r.Append(' ').Append(missing.AsSpan().Length).Append(nothing.AsSpan().Length).Append(((ReadOnlySpan<char>)missing).IsEmpty);
+        foreach (var (start, length) in new[] { (5, 0), (-1, 1), (2, 3), (4, 0) })
+        {
+            try { r.Append(text.AsSpan(start, length).Length); } catch (ArgumentOutOfRangeException) { r.Append(" range"); }
+            try { r.Append(text.AsSpan(start).Length); } catch (ArgumentOutOfRangeException) { r.Append(" from"); }
+            try { r.Append(a.AsSpan(start, length).Length); } catch (ArgumentOutOfRangeException) { r.Append(" arange"); }
+        }
+        try { r.Append(nothing.AsSpan(1).Length); } catch (ArgumentOutOfRangeException) { r.Append(" null"); }
+        return r.ToString();
+    }
+
+    public static string CharSearchesAndParsing()
+    {
+        ReadOnlySpan<char> s = "10;-20;+30;ff; 7 ";
+        char[] buffer = "x=42=y".ToCharArray();
+        ReadOnlySpan<char> chars = buffer;
+        ReadOnlySpan<char> none = default;
+        var r = new StringBuilder();
+        r.Append(s.IndexOf(';')).Append(s.LastIndexOf(';')).Append(s.IndexOf('#')).Append(none.IndexOf('a')).Append(none.LastIndexOf('a'))
+            .Append(chars.IndexOf('=')).Append(chars.LastIndexOf('=')).Append("aé€".AsSpan().IndexOf('€')).Append(' ');
+        int total = 0;
+        while (!s.IsEmpty)
+        {
+            int end = s.IndexOf(';');
+            var item = end < 0 ? s : s[..end];
+            try { total += int.Parse(item); } catch (FormatException) { total += 1000; }
+            s = end < 0 ? default : s[(end + 1)..];
+        }
+        r.Append(total).Append(' ').Append(int.Parse(chars[2..4])).Append(int.Parse("ff".AsSpan(), NumberStyles.HexNumber)).Append(int.Parse(" 12 ".AsSpan(), (IFormatProvider?)null))
+            .Append(int.Parse("-5".AsSpan(), CultureInfo.InvariantCulture)).Append(int.Parse("1,234".AsSpan(), NumberStyles.AllowThousands, CultureInfo.InvariantCulture));
+        foreach (var bad in new[] { "", "99999999999", "1.5", "--1" })
+        {
+            try { r.Append(int.Parse(bad.AsSpan())); } catch (FormatException) { r.Append(" format"); } catch (OverflowException) { r.Append(" overflow"); }
+        }
+        try { r.Append(int.Parse("1".AsSpan(), (NumberStyles)0x4000)); } catch (ArgumentException) { r.Append(" styles"); }
+        try { r.Append(int.Parse(none)); } catch (FormatException) { r.Append(" empty"); }
+        return r.ToString();
+    }
+
+    public static int ParseFailureLeavesTheLoopIntact()
+    {
+        int total = 0;
+        foreach (var line in new[] { "1,2,x", "3,,4", "5" })
+        {
+            try { total += SumOf(line); }
+            catch (FormatException) { total += 100; }
+            finally { total += 1000; }
+        }
+        return total;
+    }
+
+    private static int SumOf(ReadOnlySpan<char> rest)
+    {
+        int t = 0;
+        while (!rest.IsEmpty)
+        {
+            int comma = rest.IndexOf(',');
+            t += int.Parse(comma < 0 ? rest : rest[..comma]);
+            rest = comma < 0 ? default : rest[(comma + 1)..];
+        }
+        return t;
+    }
+
     private static int Sum(ReadOnlySpan<int> xs)
     {
         int t = 0;

@@ -26,6 +26,29 @@ internal static class SpanMembers
         return SpanStubs.Touches(host) ? SpanStubs.Redirection(host) : null;
     }
 
+    /// <summary>
+    /// The instruction a call site of one of the commonest members becomes (SpanForms), with its variant in A, or null.
+    /// Only the routines of this class qualify: a redirection the domain registers for the member keeps the call.
+    /// </summary>
+    internal static (Op Op, int A)? FastForm(HostSite site)
+    {
+        if (site.Redirect is not { Target: null } r || r.Method.DeclaringType != typeof(SpanMembers) || site.IsNewObj || site.IsDelegateInvoke || site.HasThis && site.Virtual) return null;
+        var ps = site.ParamTypes;
+        return r.Method.Name switch
+        {
+            nameof(Length) => (Op.SpanLength, 0),
+            nameof(IsEmpty) => (Op.SpanLength, 1),
+            nameof(Item) => (Op.SpanItem, 0),
+            nameof(Slice) when ps.Length is 1 or 2 => (Op.SpanSlice, ps.Length),
+            nameof(FromString) or nameof(FromArray) when ps.Length is >= 1 and <= 3 => (Op.SpanFrom, ps.Length),
+            nameof(IndexOfChar) when ps[1] == typeof(char) => (Op.SpanChars, SpanCharsCode.IndexOf),
+            nameof(LastIndexOfChar) when ps[1] == typeof(char) => (Op.SpanChars, SpanCharsCode.LastIndexOf),
+            nameof(ParseInt32) => (Op.SpanChars, SpanCharsCode.ParseInt32),
+            nameof(ParseInt32WithProvider) => (Op.SpanChars, SpanCharsCode.ParseInt32WithProvider),
+            _ => null,
+        };
+    }
+
     private static Dictionary<(Module, int), HostRedirection> Build()
     {
         var map = new Dictionary<(Module, int), HostRedirection>();

@@ -6,12 +6,16 @@ namespace Tidewell.Script;
 /// </summary>
 internal static class SpanSlot
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static Slot Make(int offset, int length) => new() { Kind = SlotKind.Span, Bits = (uint)offset | ((long)length << 32) };
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static long Pack(int offset, int length) => (uint)offset | ((long)length << 32);
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static int Offset(long bits) => (int)(uint)bits;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static int Length(long bits) => (int)(bits >> 32);
 
     /// <summary>The number of elements a storage object holds.</summary>
