@@ -51,7 +51,8 @@ public static class InstallKill
 
     /// <summary>
     /// Starts the game and kills it at a bundle of the fetch that <paramref name="rng"/> picks, or right in the install
-    /// that follows the last one, a few milliseconds late; returns that moment as text.
+    /// that follows the last one, a few milliseconds late; returns that moment as text. Throws when the game ended
+    /// before that moment came, for then nothing was killed.
     /// </summary>
     public static string KillAtRandom(InstallFolders install, string channelUrl, Random rng)
     {
@@ -59,14 +60,29 @@ public static class InstallKill
         string trigger = at == BundleCount ? "data/" + (BundleCount - 1).ToString("0000") + ": fetched" : $"data/{at:0000}: fetched";
         int late = rng.Next(0, 30);
         using Process game = StartGame(install, channelUrl, 900);
-        _ = game.StandardError.ReadToEndAsync();
-        string? line;
-        while ((line = game.StandardOutput.ReadLine()) != null && !line.Contains(trigger, StringComparison.Ordinal)
-               && !line.Contains("[patch] up to date", StringComparison.Ordinal)) { }
-        Thread.Sleep(late);
+        // The log goes to standard error; watch both streams, so that a move of the log cannot make the kill miss.
+        using var seen = new ManualResetEventSlim();
+        string? moment = null;
+        void Watch(object _, DataReceivedEventArgs e)
+        {
+            if (e.Data is not { } line) return;
+            if (line.Contains(trigger, StringComparison.Ordinal)) moment ??= $"\"{trigger}\" + {late} ms";
+            else if (line.Contains("[patch] up to date", StringComparison.Ordinal)) moment ??= $"\"up to date\" + {late} ms";
+            else return;
+            seen.Set();
+        }
+        game.OutputDataReceived += Watch;
+        game.ErrorDataReceived += Watch;
+        game.BeginOutputReadLine();
+        game.BeginErrorReadLine();
+        while (!seen.Wait(50) && !game.HasExited) { }
+        if (seen.IsSet) Thread.Sleep(late);
+        bool ended = game.HasExited;
         game.Kill(entireProcessTree: true);
         game.WaitForExit();
-        return $"\"{trigger}\" + {late} ms" + (line is null ? " (the game had ended)" : "");
+        if (!seen.IsSet || ended)
+            throw new InvalidOperationException($"the game ended (exit code {game.ExitCode}) before \"{trigger}\" + {late} ms, so it was not killed");
+        return moment!;
     }
 
     /// <summary>Starts the game and lets it run its frames to the end.</summary>
