@@ -37,6 +37,20 @@ public sealed class AuthKeyLogTests : SdkTestBase
         AssertNoLogHolds("secret-value", "secret");
     }
 
+    // Lines of a damaged file: the key's "=" or a line break lost, or a stray line break inside the value.
+    [Theory]
+    [InlineData("Pellar_AuthKey\uFFFDs3cr3t-auth-key\uFFFDTestLoginStatus=3", "****[46]=****[1]")]
+    [InlineData("Pellar_AuthKey>s3cr3t-a=uth-key", "****[23]=****[7]")]
+    [InlineData("Pellar_AuthKeyXs3cr3tauthkey=3", "****[28]=****[1]")]
+    [InlineData("Pellar_AuthKey=s3cr3t\n-auth-keyTestLoginStatus=3", "****[24]=****[1]")]
+    public void AKeyThatMayHoldTheAuthKeyIsMaskedToo(string text, string shown)
+    {
+        Bridge.Initialize(text);
+
+        Assert.Contains("不支持的配置项: " + shown, Logged(LogLevel.Info));
+        AssertNoLogHolds("s3cr3t", "auth-key", "authkey");
+    }
+
     [Fact]
     public void AnUnsetKeyShowsEmpty()
     {
