@@ -49,10 +49,7 @@ public sealed class ScriptBehaviour : BehaviourComponent, IScriptComponent
                 method = InterpretedMethod(instance.Type, name);
                 looked = true;
             }
-            if (method == null || !BaseCallGuard.TryEnter(owner, hook)) return false;
-            try { domain.Invoke(method, instance); }
-            finally { BaseCallGuard.Exit(); }
-            return true;
+            return method != null && domain.Forward(method, instance, owner, hook);
         }
     }
 

@@ -13,7 +13,11 @@ public sealed partial class ScriptDomain
     /// behaviours gets a <see cref="ScriptDomainUnloadedException"/> when it calls in; whoever unloads should first
     /// drop what it can find with <see cref="Owns"/>.
     /// </summary>
-    public void Unload() => IsUnloaded = true;
+    public void Unload()
+    {
+        IsUnloaded = true;
+        ForgetOnThisThread();
+    }
 
     internal void ThrowIfUnloaded()
     {

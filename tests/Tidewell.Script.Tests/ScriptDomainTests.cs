@@ -153,6 +153,19 @@ public sealed class ScriptDomainTests
     }
 
     [Fact]
+    public void ALoweredMaxCallDepthHoldsAfterADeepRunGrewTheFrames()
+    {
+        // The call path checks depth against a limit it keeps beside the frame array: it must follow the setting.
+        var domain = Load(release: true);
+        var entry = domain.GetType("Game.Entry")!;
+        Assert.Equal(20_000L * 20_001 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 20_000));
+        domain.MaxCallDepth = 300;
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(entry.GetMethod("Sum", 1)!, null, 1_000));
+        Assert.Contains("MaxCallDepth (300)", e.Message);
+        Assert.Equal(200L * 201 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 200));
+    }
+
+    [Fact]
     public void TheDefaultDepthAdmitsWhatTheMainThreadRunsNativelyAndStillStopsARunaway()
     {
         // Natively this method goes about 270,000 calls deep on the main thread before its stack overflows.

@@ -129,6 +129,8 @@ internal static partial class Decoder
         StackCheck.Apply(body);
         RegisterForm.Apply(body);
         Fusion.Apply(body);
+        // Calls first: a form fused with its call (or return) is cheaper than the same form in a tree before it.
+        CallForm.Apply(body);
         TreeForm.Apply(body);
         return body;
     }

@@ -115,6 +115,14 @@ internal enum Op : byte
     LdfldCopyS,
     // R = TreeBlock (TreeForm.cs): a run of register forms as statement trees; Sp as the run's last form.
     Tree,
+    // R = CallTarget: a call without a null test of `this` (CallForm.cs); the frame is pushed from the method's CallTarget.
+    CallS,
+    // A register form fused with the call (CallS, Call, CallVirt) its group ends at (CallForm.cs): operands, Sp and Step
+    // as the register form; the step lands on the call, which keeps its index and runs from there. R = the CallS's
+    // CallTarget, or null before a Call or CallVirt.
+    CallAddI4C, CallSubI4C, CallMovP, CallMovS,
+    // AddI4 whose sum the RetS after it returns: the sum goes straight to the result slot. Operands as AddI4.
+    RetAddI4,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

@@ -41,7 +41,8 @@ public sealed partial class HotFixThunk
     public void A0()
     {
         if (!Direct) { Call([]); return; }
-        It.RunCallback(Method, It.BeginCallback(Method, Target));
+        var it = It;
+        it.RunCallback(Method, it.BeginCallback(Method, Target));
     }
 
     public void A1<T1>(T1 a)

@@ -62,6 +62,7 @@ internal sealed partial class ModuleCheck
         OperandSize = BuildOperandSizes();
         TokenTables = BuildTokenTables();
         PrefixTwoByte = BuildPrefixes();
+        BuildScanTables();
     }
 
     private static bool IsPrefix(int code) => code is 0xFE16 or 0xFE13 or 0xFE12 or 0xFE14 or 0xFE1E;
@@ -85,35 +86,11 @@ internal sealed partial class ModuleCheck
 
     private const int BodiesPerChunk = 256;
 
-    /// <summary>Every body, by method row. A big module's bodies are checked on several threads; the fault named is still the first by row.</summary>
+    /// <summary>Every body, by method row.</summary>
     private void CheckBodies()
     {
-        int count = Rows(TableIndex.MethodDef);
-        int chunks = (count + BodiesPerChunk - 1) / BodiesPerChunk;
-        // Threads pay off only for big modules: starting them costs more than checking a few thousand bodies.
-        if (chunks < 16 || Environment.ProcessorCount == 1)
-        {
-            CheckBodies(1, count);
-            return;
-        }
         _ = pe.GetEntireImage();
-        var faults = new Exception?[chunks];
-        Parallel.For(0, chunks, () => new ModuleCheck(this), (chunk, state, lane) =>
-        {
-            int first = 1 + chunk * BodiesPerChunk;
-            try
-            {
-                lane.CheckBodies(first, Math.Min(count, first + BodiesPerChunk - 1));
-            }
-            catch (Exception e)
-            {
-                faults[chunk] = e is ScriptLoadException ? e : new ScriptLoadException($"the module is damaged: {lane.SafeWhere()}: {e.Message}", e);
-                state.Break();
-            }
-            return lane;
-        }, _ => { });
-        foreach (var fault in faults)
-            if (fault != null) throw fault;
+        InLanes(Rows(TableIndex.MethodDef), BodiesPerChunk, static (lane, first, last) => lane.CheckBodies(first, last));
     }
 
     private void CheckBodies(int first, int last)
@@ -172,7 +149,7 @@ internal sealed partial class ModuleCheck
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }
-        CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
+        if (!QuickBodyPass || !ScanCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals)) CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
         if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
     }
 
@@ -338,7 +315,7 @@ internal sealed partial class ModuleCheck
                     int token = I32(il + operandAt);
                     int table = (int)((uint)token >> 24);
                     int row = token & 0xFFFFFF;
-                    if (((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
+                    if (table >= 64 || ((TokenTables[(int)kind] >> table) & 1) == 0 || (uint)(row - 1) >= (uint)rows[table]
                         || (table == (int)HandleKind.MemberReference && kind is Operand.Method or Operand.Field && memberIsField[row] != (kind == Operand.Field)))
                         throw BadToken(at, token, kind);
                     break;
@@ -438,7 +415,7 @@ internal sealed partial class ModuleCheck
             {
                 int table = (int)((uint)tokenOrFilter >> 24), row = tokenOrFilter & 0xFFFFFF;
                 if (tokenOrFilter == 0) throw Fault("an exception clause's caught type is missing");
-                if (((TokenTables[(int)Operand.Type] >> table) & 1) == 0 || row < 1 || row > rows[table])
+                if (table >= 64 || ((TokenTables[(int)Operand.Type] >> table) & 1) == 0 || row < 1 || row > rows[table])
                     throw Fault($"an exception clause's caught type 0x{tokenOrFilter:x8} names no type");
                 break;
             }

@@ -56,17 +56,25 @@ internal sealed partial class ModuleCheck
 
     // Blobs are shared by offset (the heap holds each distinct blob once): one that names no generic parameter reads
     // the same in every context, so it is walked once and its result kept.
-    private readonly Dictionary<int, long> methodSignatures = new();
-    private readonly Dictionary<int, int> localSignatures = new();
+    private readonly OffsetMap methodSignatures;
+    private readonly OffsetMap localSignatures;
+
+    /// <summary>A method signature already walked at this blob offset (only sound ones are kept, so its blob need not be read again).</summary>
+    private bool KnownMethodSignature(BlobHandle h, out (int Params, bool HasThis, int Generic) facts)
+    {
+        bool found = methodSignatures.TryGetValue(MetadataTokens.GetHeapOffset(h), out long known);
+        facts = ((int)known, (known >> 32 & 1) != 0, (int)(known >> 33));
+        return found;
+    }
 
     private (int Params, bool HasThis, int Generic) CachedMethodSignature(ref BlobReader blob, BlobHandle h, Arity ctx)
     {
         int key = MetadataTokens.GetHeapOffset(h);
-        if (methodSignatures.TryGetValue(key, out long known)) return ((int)known, (known >> 32 & 1) != 0, (int)(known >> 33));
+        if (KnownMethodSignature(h, out var facts)) return facts;
         bool saw = sawGenericParameter;
         sawGenericParameter = false;
         var r = MethodSignature(ref blob, ctx);
-        if (!sawGenericParameter) methodSignatures[key] = (uint)r.Params | (r.HasThis ? 1L : 0) << 32 | (long)r.Generic << 33;
+        if (!sawGenericParameter) methodSignatures.Set(key, (uint)r.Params | (r.HasThis ? 1L : 0) << 32 | (long)r.Generic << 33);
         sawGenericParameter |= saw;
         return r;
     }

@@ -24,7 +24,25 @@ public sealed partial class ScriptDomain
     private readonly ThreadLocal<ScriptInterpreter> others;
 
     /// <summary>The calling thread's interpreter: the domain's own on the thread that created it, one of its own on any other.</summary>
-    public ScriptInterpreter Interpreter => Environment.CurrentManagedThreadId == homeThread ? home : others.Value!;
+    public ScriptInterpreter Interpreter => InterpreterOf(HostThread.Current);
+
+    /// <summary>
+    /// The interpreter of <paramref name="thread"/> (the calling thread's record). A thread that keeps calling one domain
+    /// finds it as the one it ran last; asking for the thread's identity and the thread-local table costs more per call.
+    /// </summary>
+    internal ScriptInterpreter InterpreterOf(HostThread thread)
+    {
+        var last = thread.Last;
+        if (last != null && ReferenceEquals(last.Domain, this)) return last;
+        return thread.Last = Environment.CurrentManagedThreadId == homeThread ? home : others.Value!;
+    }
+
+    /// <summary>Lets the calling thread's record drop this domain's interpreter (an unloaded domain need not stay reachable from it).</summary>
+    private void ForgetOnThisThread()
+    {
+        var thread = HostThread.Current;
+        if (thread.Last?.Domain == this) thread.Last = null;
+    }
 
     /// <summary>
     /// What leaves a delegate of hot-fix code that host code called as the outermost hot-fix call of its thread. On the

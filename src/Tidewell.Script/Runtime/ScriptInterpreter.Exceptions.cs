@@ -52,6 +52,7 @@ public sealed partial class ScriptInterpreter
             O = new object?[RetainedSlots];
         }
         if (Frames.Length > RetainedSlots) Frames = new Frame[64];
+        UpdateFrameCap();
     }
 
     private const int RetainedSlots = 1 << 16;

@@ -21,8 +21,15 @@ public sealed partial class ScriptInterpreter
         ref Instr c0 = ref MemoryMarshal.GetArrayDataReference(code);
         // The frame base: register forms address their operands from it.
         ref Slot fb = ref Unsafe.Add(ref s0, bp);
+        // Still refreshed after calls out, but read nowhere: the call path reads Frames and frameCap, which keeps both out of
+        // the loop's live registers.
         Frame[] frames = Frames;
         int frameLimit = FrameLimit;
+        // A call's target and the base of its arguments, set by each call case for the shared frame push.
+        CallTarget ct = null!;
+        int cb = 0;
+        UpdateFrameCap();
+        // stopDepth is read only by the returns, through its address: that keeps it in memory and leaves the register to the hot locals.
         // No try block here: it would keep pc and sp in memory on every instruction. Instead every path that can throw
         // saves pc and sp into the frame first (SaveState), and Run handles the exception.
         {
@@ -254,114 +261,133 @@ public sealed partial class ScriptInterpreter
 
                     case Op.Call:
                     {
-                        var m = Unsafe.As<ScriptMethod>(ins.R)!;
-                        var mb = m.Body;
-                        if (mb == null)
+                        ct = Unsafe.As<ScriptMethod>(ins.R)!.Call;
+                        cb = sp - ct.ArgCount;
+                        if (ins.B != 0 && Unsafe.Add(ref s0, cb).Kind == SlotKind.Object && Unsafe.Add(ref o0, cb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{ct.Method} called on null"); }
+                        goto PushFrame;
+                    }
+                    case Op.CallAddI4C:
+                    {
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)ins.B;
+                        ref Slot a = ref Unsafe.Add(ref fb, (nuint)ins.X);
+                        a.Bits = r;
+                        a.Kind = SlotKind.I4;
+                        goto FusedCall;
+                    }
+                    case Op.CallSubI4C:
+                    {
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits - (int)ins.B;
+                        ref Slot a = ref Unsafe.Add(ref fb, (nuint)ins.X);
+                        a.Bits = r;
+                        a.Kind = SlotKind.I4;
+                        goto FusedCall;
+                    }
+                    case Op.CallMovP:
+                        Unsafe.Add(ref fb, (nuint)ins.X) = Unsafe.Add(ref fb, (nuint)ins.Y);
+                        goto FusedCall;
+                    case Op.CallMovS:
+                    {
+                        int src = bp + ins.Y, dst = bp + ins.X;
+                        Unsafe.Add(ref s0, dst) = Unsafe.Add(ref s0, src);
+                        if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, dst) = Unsafe.Add(ref o0, src);
+                        goto FusedCall;
+                    }
+                    case Op.CallS:
+                        ct = Unsafe.As<CallTarget>(ins.R)!;
+                        cb = sp - ct.ArgCount;
+                        goto PushFrame;
+                    // A register form fused with the call after it: its group's stack top, then the call at its own index.
+                    FusedCall:
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        if (ins.R == null)
                         {
-                            SaveState(pc, sp);
-                            Top = sp;
-                            mb = Prepare(m);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
+                            ins = ref Unsafe.Add(ref c0, pc);
+                            if (ins.Op == Op.CallVirt) goto case Op.CallVirt;
+                            goto case Op.Call;
                         }
-                        int nb = sp - mb.ArgCount;
-                        if (ins.B != 0 && Unsafe.Add(ref s0, nb).Kind == SlotKind.Object && Unsafe.Add(ref o0, nb) == null) { SaveState(pc, sp); throw new NullReferenceException($"{m} called on null"); }
-                        frames[Depth].Pc = pc;
+                        ct = Unsafe.As<CallTarget>(ins.R);
+                        cb = sp - ct.ArgCount;
+                    // Every call of an interpreted method ends here with its target (ct) and the base of its arguments (cb).
+                    // One test of depth and one of stack space (which an unprepared target always fails) guard the fast push.
+                    PushFrame:
+                    {
                         int d = Depth + 1;
-                        if (d < frameLimit && nb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
+                        if (d < frameCap && cb + ct.Extent <= S.Length)
                         {
-                            ref Frame nf = ref frames[d];
+                            ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d - 1);
+                            cf.Pc = pc;
+                            ref Frame nf = ref Unsafe.Add(ref cf, 1);
+                            var mb = ct.Body;
                             if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb; // a recursion finds its body in place: no write barrier
-                            nf.Base = nb;
+                            nf.Base = cb;
                             Depth = d;
-                            if (mb.LocalCount > 0) InitLocals(mb, nb + mb.ArgCount);
+                            if (ct.LocalMode != 0)
+                            {
+                                int lb = cb + ct.ArgCount;
+                                if (ct.LocalMode == 1)
+                                {
+                                    var locals = ct.Locals;
+                                    for (int i = 0; i < locals.Length; i++) Unsafe.Add(ref s0, lb + i) = locals[i];
+                                }
+                                else InitLocals(mb, lb);
+                            }
                         }
                         else
                         {
-                            EnterFrame(m, mb, nb);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
-                            frames = Frames;
-                            frameLimit = FrameLimit;
+                            SaveState(pc, sp);
+                            Top = sp;
+                            if (!ct.Method.IsInterpreted)
+                            {
+                                sp = CallHostMethod(Domain.SiteFor(ct.Method), sp);
+                                s0 = ref MemoryMarshal.GetArrayDataReference(S); fb = ref Unsafe.Add(ref s0, bp);
+                                o0 = ref MemoryMarshal.GetArrayDataReference(O);
+                                pc++;
+                                break;
+                            }
+                            EnterCall(ct, cb);
+                            s0 = ref MemoryMarshal.GetArrayDataReference(S);
+                            o0 = ref MemoryMarshal.GetArrayDataReference(O);
                         }
-                        body = mb;
-                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        bp = nb;
-                        fb = ref Unsafe.Add(ref s0, bp);
-                        sp = nb + mb.ArgCount + mb.LocalCount;
+                        c0 = ref MemoryMarshal.GetArrayDataReference(ct.Code);
+                        bp = cb;
+                        fb = ref Unsafe.Add(ref s0, cb);
+                        sp = cb + ct.EvalOffset;
                         pc = 0;
                         break;
                     }
                     case Op.CallVirt:
                     {
                         var site = Unsafe.As<VirtualSite>(ins.R)!;
-                        int tb = sp - site.ArgCount;
-                        if (Unsafe.Add(ref s0, tb).Kind != SlotKind.Object)
+                        cb = sp - site.ArgCount;
+                        if (Unsafe.Add(ref s0, cb).Kind != SlotKind.Object)
                         {
                             SaveState(pc, sp);
-                            DerefThis(tb, site.Constrained);
+                            DerefThis(cb, site.Constrained);
                         }
-                        var self = Unsafe.Add(ref o0, tb);
-                        if (self == null)
-                        {
-                            SaveState(pc, sp);
-                            throw new NullReferenceException($"{site.Method} called on null");
-                        }
-                        ScriptMethod? target;
+                        var self = Unsafe.Add(ref o0, cb);
+                        ScriptMethod? callee;
                         if (self is HotFixInstance hi)
                         {
-                            target = site.TargetFor(hi.Type);
-                            if (target == null)
+                            callee = site.TargetFor(hi.Type);
+                            if (callee == null)
                             {
                                 SaveState(pc, sp);
-                                target = site.Resolve(hi.Type);
+                                callee = site.Resolve(hi.Type);
                             }
-                        }
-                        else target = site.Method;
-                        if (!target!.IsInterpreted)
-                        {
-                            SaveState(pc, sp);
-                            Top = sp;
-                            sp = CallHostMethod(Domain.SiteFor(target), sp);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
-                            pc++;
-                            break;
-                        }
-                        var mb = target.Body;
-                        if (mb == null)
-                        {
-                            SaveState(pc, sp);
-                            Top = sp;
-                            mb = Prepare(target);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit;
-                        }
-                        frames[Depth].Pc = pc;
-                        int d = Depth + 1;
-                        if (d < frameLimit && tb + mb.ArgCount + mb.LocalCount + mb.MaxStack + 2 <= s.Length)
-                        {
-                            ref Frame nf = ref frames[d];
-                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb;
-                            nf.Base = tb;
-                            Depth = d;
-                            if (mb.LocalCount > 0) InitLocals(mb, tb + mb.ArgCount);
                         }
                         else
                         {
-                            EnterFrame(target, mb, tb);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
-                            frames = Frames;
-                            frameLimit = FrameLimit;
+                            if (self == null)
+                            {
+                                SaveState(pc, sp);
+                                throw new NullReferenceException($"{site.Method} called on null");
+                            }
+                            callee = site.Method;
                         }
-                        body = mb;
-                        code = mb.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                        bp = tb;
-                        fb = ref Unsafe.Add(ref s0, bp);
-                        sp = tb + mb.ArgCount + mb.LocalCount;
-                        pc = 0;
-                        break;
+                        // A host target (an inherited host member) never gets a ready CallTarget: the slow path calls it out.
+                        ct = callee.Call;
+                        goto PushFrame;
                     }
                     case Op.NewObj:
                     {
@@ -379,7 +405,7 @@ public sealed partial class ScriptInterpreter
                         var instance = new HotFixInstance(ctor.DeclaringType);
                         // Shift the arguments up one slot: `this` goes first and stays there as the result.
                         int nb = sp - ctor.ParameterCount;
-                        if (sp + 1 + mb.FrameSize > s.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
+                        if (sp + 1 + mb.FrameSize > S.Length) { EnsureStack(sp + 1 + mb.FrameSize); s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp); o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o); frames = Frames; frameLimit = FrameLimit; }
                         for (int i = sp - 1; i >= nb; i--)
                         {
                             Unsafe.Add(ref s0, i + 1) = Unsafe.Add(ref s0, i);
@@ -387,7 +413,7 @@ public sealed partial class ScriptInterpreter
                         }
                         Unsafe.Add(ref s0, nb) = Slot.Obj;
                         Unsafe.Add(ref o0, nb) = instance;
-                        frames[Depth].Pc = pc;
+                        Frames[Depth].Pc = pc;
                         EnterFrame(ctor, mb, nb);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                         o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
@@ -424,9 +450,9 @@ public sealed partial class ScriptInterpreter
                             o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                             frames = Frames;
                             frameLimit = FrameLimit;
-                            body = frames[Depth].Body;
+                            body = Frames[Depth].Body;
                             code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
-                            bp = frames[Depth].Base;
+                            bp = Frames[Depth].Base;
                             fb = ref Unsafe.Add(ref s0, bp);
                             sp = nsp;
                             pc = 0;
@@ -465,7 +491,8 @@ public sealed partial class ScriptInterpreter
                     {
                         int d = Depth;
                         int resultAt = bp;
-                        if (body.Returns)
+                        ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d);
+                        if (cf.Body.Returns)
                         {
                             Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, sp - 1);
                             if (Unsafe.Add(ref s0, sp - 1).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, sp - 1);
@@ -474,15 +501,14 @@ public sealed partial class ScriptInterpreter
                         else sp = bp;
                         if (conts.Count > 0) DropContinuations(d);
                         Depth = d - 1;
-                        if (d == stopDepth) return;
-                        ref Frame cf = ref frames[d - 1];
-                        body = cf.Body;
-                        code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        if (d == Volatile.Read(ref stopDepth)) return;
+                        cf = ref Unsafe.Subtract(ref cf, 1);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
                         pc = cf.Pc;
                         bp = cf.Base;
                         fb = ref Unsafe.Add(ref s0, bp);
                         // A constructor called by newobj leaves its `this`, the new instance, as the result.
-                        if (sp == resultAt && code[pc].Op == Op.NewObj) sp = resultAt + 1;
+                        if (sp == resultAt && Unsafe.Add(ref c0, pc).Op == Op.NewObj) sp = resultAt + 1;
                         pc++;
                         break;
                     }
@@ -1579,19 +1605,29 @@ public sealed partial class ScriptInterpreter
                         pc += ins.Step;
                         break;
                     }
+                    case Op.RetAddI4:
+                    {
+                        int r = (int)Unsafe.Add(ref fb, (nuint)ins.Y).Bits + (int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits;
+                        fb.Bits = r;
+                        fb.Kind = SlotKind.I4;
+                        goto ReturnToCaller;
+                    }
                     case Op.RetS:
                     {
                         int src = bp + ins.A;
                         Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
                         if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                    }
+                    // The result is in the frame's first slot.
+                    ReturnToCaller:
+                    {
                         sp = bp + 1;
                         int d = Depth;
                         if (conts.Count > 0) DropContinuations(d);
                         Depth = d - 1;
-                        if (d == stopDepth) return;
-                        ref Frame cf = ref frames[d - 1];
-                        body = cf.Body;
-                        code = body.Code; c0 = ref MemoryMarshal.GetArrayDataReference(code);
+                        if (d == Volatile.Read(ref stopDepth)) return;
+                        ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d - 1);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
                         pc = cf.Pc + 1;
                         bp = cf.Base;
                         fb = ref Unsafe.Add(ref s0, bp);

@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tidewell.Script;
 
@@ -57,7 +58,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>Runs a method from host code; arguments and result are CLR objects.</summary>
     internal object? Invoke(ScriptMethod method, object? instance, object?[]? args)
     {
-        RuntimeHelpers.EnsureSufficientExecutionStack();
+        CheckNativeStack();
         args ??= [];
         if (args.Length != method.ParameterCount)
             throw new ArgumentException($"{method} takes {method.ParameterCount} argument(s), {args.Length} given");
@@ -71,7 +72,7 @@ public sealed partial class ScriptInterpreter
         if (!method.IsStatic)
         {
             S[at] = Slot.Obj;
-            O[at] = instance;
+            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(O), at) = instance;
             at++;
         }
         var ps = method.ParamTypes;

@@ -51,6 +51,7 @@ public sealed partial class ScriptMethod
         if (GenericArity > 0 && methodArgs == null) instances = new();
         bool precise = !declaringType.IsBeforeFieldInit;
         if (precise && (IsStatic || Name == ".ctor") && Name != ".cctor") InitType = declaringType;
+        Call = new CallTarget(this);
     }
 
     internal ScriptMethod(ScriptType declaringType, MethodBase host, ScriptType[]? hotFixMethodArgs = null)
@@ -66,6 +67,7 @@ public sealed partial class ScriptMethod
         // The hot-fix view of a host generic method's arguments (the CLR sees object for hot-fix types).
         MethodArgs = hotFixMethodArgs ?? [];
         signature = default;
+        Call = new CallTarget(this);
     }
 
     internal bool IsConstructor => Name == ".ctor";

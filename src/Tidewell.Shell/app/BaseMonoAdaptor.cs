@@ -96,14 +96,8 @@ public sealed class BaseMonoAdaptor : HostTypeAdaptor
         {
             if (Instance is not { } instance || Domain is not { } domain) return false;
             hooks ??= OverridesOf(instance.Type);
-            if (hooks[(int)hook] is not { } method || !BaseCallGuard.TryEnter(this, (int)hook)) return false;
-            try
-            {
-                if (method.ParameterCount == 0) domain.Invoke(method, instance);
-                else domain.Invoke(method, instance, argument);
-            }
-            finally { BaseCallGuard.Exit(); }
-            return true;
+            if (hooks[(int)hook] is not { } method) return false;
+            return method.ParameterCount == 0 ? domain.Forward(method, instance, this, (int)hook) : domain.Forward(method, instance, this, (int)hook, argument);
         }
     }
 }

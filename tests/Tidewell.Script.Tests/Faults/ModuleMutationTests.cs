@@ -32,6 +32,43 @@ public class ModuleMutationTests(ITestOutputHelper output)
         Assert.True(faults.Count == 0, $"{faults.Count} mutant(s) of {group} let an internal exception out:\n" + string.Join("\n", faults.Take(20)));
     }
 
+    /// <summary>The quick pass over bodies only filters: with it and without it, every mutant is judged alike, fault for fault.</summary>
+    [Theory]
+    [InlineData("ControlFlow", true)]
+    [InlineData("Exceptions", false)]
+    [InlineData("Spans", true)]
+    public void TheQuickBodyPassRefusesWhatThePreciseOneRefuses(string group, bool release)
+    {
+        var module = ModuleCompiler.Compile(Differential.Source(group), release, group);
+        var mutation = new ModuleMutation(module.Image, null, TimeSpan.FromSeconds(2));
+        var differences = new List<string>();
+        for (int seed = 1; seed <= 600; seed++)
+        {
+            var mutant = mutation.Mutate(seed);
+            string quick = LoadOutcome(mutant, true), precise = LoadOutcome(mutant, false);
+            if (quick != precise) differences.Add($"seed {seed}: with the quick pass \"{quick}\", without it \"{precise}\"");
+        }
+        Assert.True(differences.Count == 0, string.Join("\n", differences.Take(10)));
+    }
+
+    private static string LoadOutcome(byte[] image, bool quick)
+    {
+        ModuleCheck.QuickBodyPass = quick;
+        try
+        {
+            new ScriptDomain().LoadModule(new MemoryStream(image));
+            return "loaded";
+        }
+        catch (ScriptLoadException e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            ModuleCheck.QuickBodyPass = true;
+        }
+    }
+
     [Fact]
     public void ARefusalNamesTheMethodAndTheOffset()
     {

@@ -12,7 +12,7 @@ public sealed partial class ScriptInterpreter
     internal int BeginCallback(ScriptMethod m, object? target)
     {
         Domain.ThrowIfUnloaded();
-        RuntimeHelpers.EnsureSufficientExecutionStack();
+        CheckNativeStack();
         int b = Top;
         EnsureStack(b + m.ArgCount + 1);
         if (!m.IsStatic)
