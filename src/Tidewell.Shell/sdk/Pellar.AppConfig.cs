@@ -77,11 +77,12 @@ public sealed partial class Pellar
     private static void LogReplaced(string key, string? before, string after) =>
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, OverrideLine, key, Shown(before), Shown(after)));
 
-    // A value holding "=" or the auth key's name is most likely another line (the key's, perhaps) run into this one
-    // by a lost line break: it is shown masked like the key itself.
+    // A value holding "=", the auth key's name or the "Pellar_" of a key is most likely another line (the key's,
+    // perhaps) run into this one by a lost line break: it is shown masked like the key itself.
     private static string? Shown(string? value) =>
         value is not null && !value.StartsWith("****[", StringComparison.Ordinal)
-        && (value.Contains('=', StringComparison.Ordinal) || value.Contains("AuthKey", StringComparison.OrdinalIgnoreCase))
+        && (value.Contains('=', StringComparison.Ordinal) || value.Contains("AuthKey", StringComparison.OrdinalIgnoreCase)
+            || value.Contains("Pellar_", StringComparison.OrdinalIgnoreCase))
             ? SecretMask.Mask(value)
             : value;
 
