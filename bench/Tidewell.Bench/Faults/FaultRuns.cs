@@ -5,8 +5,9 @@ using Tidewell.Tests.Faults;
 namespace Tidewell.Bench.Faults;
 
 /// <summary>
-/// The long seeded fault runs (the test suite runs a fast slice of the same): mutated corpus modules and the sample
-/// hot-fix module. Prints the count of each outcome and every failing seed, so that it can be replayed with --first.
+/// The long seeded fault runs (the test suite runs a fast slice of the same): mutated corpus modules, the sample
+/// hot-fix module, mutated inputs of the shell and kills during an install. Prints the count of each outcome and
+/// every failing seed, so that it can be replayed with --first.
 /// </summary>
 public static class FaultRuns
 {
@@ -22,12 +23,15 @@ public static class FaultRuns
         {
             "modules" => Groups.Where(g => Text(args, "--group") is not { } only || only == g).Sum(g => RunModule(g, ModuleCompiler.Compile(File.ReadAllText(CorpusPath(g)), true, g).Image, "Corpus", first, count)),
             "install" => BigInstallRun.Run(Option(args, "--megabytes", 500), first),
+            "inputs" => InputRuns.Run(first, Option(args, "--count", 20_000), Text(args, "--kind")),
+            "kills" => KillRuns.Run(first, Option(args, "--count", 100)),
             "sample" => RunModule("sample module", File.ReadAllBytes(Path.Combine(RepoRoot(), "Assets/Tidewell/bundle/dll/hotfix.dll.bytes")), null, first, count),
             _ => -1,
         };
         if (faults < 0)
         {
-            Console.Error.WriteLine("usage: faults [modules [--group NAME]|sample] [--count N] [--first SEED] | faults install [--megabytes N] [--first SEED]");
+            Console.Error.WriteLine("usage: faults [modules [--group NAME]|sample] [--count N] [--first SEED] | faults inputs [--kind KIND] [--count N] [--first SEED]"
+                                    + " | faults kills [--count N] [--first SEED] | faults install [--megabytes N] [--first SEED]");
             return 2;
         }
         return faults == 0 ? 0 : 1;

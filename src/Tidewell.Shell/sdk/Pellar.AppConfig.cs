@@ -77,15 +77,28 @@ public sealed partial class Pellar
     private static void LogReplaced(string key, string? before, string after) =>
         EngineLog.Info(string.Format(CultureInfo.InvariantCulture, OverrideLine, key, Shown(before), Shown(after)));
 
-    // A value holding "=" or the auth key's name is most likely another line (the key's, perhaps) run into this one
-    // by a lost line break: it is shown masked like the key itself.
+    // A value holding "=", the auth key's name or the "Pellar_" of a key is most likely another line (the key's,
+    // perhaps) run into this one by a lost line break: it is shown masked like the key itself.
     private static string? Shown(string? value) =>
         value is not null && !value.StartsWith("****[", StringComparison.Ordinal)
-        && (value.Contains('=', StringComparison.Ordinal) || value.Contains("AuthKey", StringComparison.OrdinalIgnoreCase))
+        && (value.Contains('=', StringComparison.Ordinal) || value.Contains("AuthKey", StringComparison.OrdinalIgnoreCase)
+            || value.Contains("Pellar_", StringComparison.OrdinalIgnoreCase))
             ? SecretMask.Mask(value)
             : value;
 
     // An unsupported line may be a mistyped secret (the auth key in another letter case, a key the SDK will add
     // later): only its key and its value's length reach the log, never the value.
-    private static string UnsupportedLineForLog(AppConfigEntry entry) => entry.Key + "=" + SecretMask.Mask(entry.Value);
+    private static string UnsupportedLineForLog(AppConfigEntry entry) => ShownKey(entry.Key) + "=" + SecretMask.Mask(entry.Value);
+
+    // A key that is no plain name (letters, digits, "_"), or that runs on past the auth key's name, is most likely the
+    // key's line with its "=" or a line break lost, or the tail of a value cut by a stray line break: the secret may
+    // be inside it, so it is masked too.
+    private static string ShownKey(string key)
+    {
+        bool plain = key.Length > 0 && key.All(c => char.IsAsciiLetterOrDigit(c) || c == '_');
+        string joined = key.Replace("_", "", StringComparison.Ordinal);
+        int name = joined.IndexOf("AuthKey", StringComparison.OrdinalIgnoreCase);
+        bool runsOn = name >= 0 && name + "AuthKey".Length < joined.Length;
+        return plain && !runsOn ? key : SecretMask.Mask(key);
+    }
 }

@@ -37,6 +37,22 @@ public sealed class AuthKeyLogTests : SdkTestBase
         AssertNoLogHolds("secret-value", "secret");
     }
 
+    // Lines of a damaged file: the key's "=" or a line break lost, a stray line break inside the value, the key's
+    // line run into the one before it with its name damaged too.
+    [Theory]
+    [InlineData("Pellar_AuthKey\uFFFDs3cr3t-auth-key\uFFFDTestLoginStatus=3", "不支持的配置项: ****[46]=****[1]")]
+    [InlineData("Pellar_AuthKey>s3cr3t-a=uth-key", "不支持的配置项: ****[23]=****[7]")]
+    [InlineData("Pellar_AuthKeyXs3cr3tauthkey=3", "不支持的配置项: ****[28]=****[1]")]
+    [InlineData("Pellar_AuthKey=s3cr3t\n-auth-keyTestLoginStatus=3", "不支持的配置项: ****[24]=****[1]")]
+    [InlineData("Pellar_GameName = \"My Game\"Pellar_AuthK<ys3cr3t-auth-key", "appConfig覆盖了Pellar提供的值 Pellar_GameName <旧> <新>  ****[36]")]
+    public void ALineThatMayHoldTheAuthKeyIsShownMasked(string text, string shown)
+    {
+        Bridge.Initialize(text);
+
+        Assert.Contains(shown, Logged(LogLevel.Info));
+        AssertNoLogHolds("s3cr3t", "auth-key", "authkey");
+    }
+
     [Fact]
     public void AnUnsetKeyShowsEmpty()
     {

@@ -2,36 +2,20 @@ using Tidewell.Engine;
 
 namespace Tidewell.Shell.Tests.Sdk;
 
-/// <summary>
-/// A clean engine and a fresh bridge per test: desktop player, no Java classes, an empty streaming assets
-/// folder of its own, and a log that the test reads.
-/// </summary>
+/// <summary>A test on an <see cref="SdkSandbox"/> of its own.</summary>
 public abstract class SdkTestBase : IDisposable
 {
-    protected readonly MemoryLogSink log = new();
+    private readonly SdkSandbox sandbox = new();
+    protected readonly MemoryLogSink log;
     protected readonly string streamingAssets;
 
     protected SdkTestBase()
     {
-        EngineLoop.Reset();
-        JavaBridge.Clear();
-        PlatformInfo.Current = RuntimePlatform.DesktopPlayer;
-        Pellar.ResetInstance();
-        streamingAssets = Directory.CreateTempSubdirectory("tidewell-sdk-").FullName;
-        DataFolders.StreamingAssets = streamingAssets;
-        EngineLog.AddSink(log);
+        log = sandbox.Log;
+        streamingAssets = sandbox.StreamingAssets;
     }
 
-    public void Dispose()
-    {
-        EngineLog.RemoveSink(log);
-        DataFolders.Reset();
-        Pellar.ResetInstance();
-        PlatformInfo.Current = RuntimePlatform.DesktopPlayer;
-        JavaBridge.Clear();
-        EngineLoop.Reset();
-        Directory.Delete(streamingAssets, recursive: true);
-    }
+    public void Dispose() => sandbox.Dispose();
 
     protected static Pellar Bridge => Pellar.Instance;
 
@@ -40,10 +24,5 @@ public abstract class SdkTestBase : IDisposable
     protected string[] Logged(LogLevel level) => log.Texts(level).ToArray();
 
     /// <summary>Runs as Android with this fake answering "com.marloft.pellar.PellarJNI".</summary>
-    protected FakePellarJni OnAndroidWith(FakePellarJni fake)
-    {
-        PlatformInfo.Current = RuntimePlatform.Android;
-        JavaBridge.Register("com.marloft.pellar.PellarJNI", fake);
-        return fake;
-    }
+    protected FakePellarJni OnAndroidWith(FakePellarJni fake) => sandbox.OnAndroidWith(fake);
 }
