@@ -16,20 +16,21 @@ internal sealed partial class ModuleCheck
     private const int ScanArg8 = 1, ScanArg16 = 2, ScanLocal8 = 3, ScanLocal16 = 4, ScanBranch8 = 5, ScanBranch32 = 6,
         ScanSwitch = 7, ScanString = 8, ScanMethod = 9, ScanField = 10, ScanType = 11, ScanToken = 12, ScanSignature = 13, ScanUnknown = 15;
 
-    private static readonly byte[] ScanOne = new byte[256];
+    // One-byte opcodes also carry, from bit 8, a bit per variable the short forms name in the opcode (arguments 0-3,
+    // then locals 0-3): the pass ORs them together, one operation per instruction, and reads the counts off at the end.
+    private const int ScanArgBits = 8, ScanLocalBits = 12;
+    private static readonly ushort[] ScanOne = new ushort[256];
     private static readonly byte[] ScanTwo = new byte[256];
-    // The short forms name their variable in the opcode: the argument or local count they need.
-    private static readonly byte[] ArgsNeeded = new byte[256];
-    private static readonly byte[] LocalsNeeded = new byte[256];
 
     private static void BuildScanTables()
     {
         for (int b = 0; b < 256; b++)
         {
-            ScanOne[b] = ScanInfo(OneByte[b]);
+            int info = ScanInfo(OneByte[b]);
+            if (OneByte[b] == Operand.ArgImplicit) info |= 1 << (ScanArgBits + ImplicitIndex[b]);
+            if (OneByte[b] == Operand.LocalImplicit) info |= 1 << (ScanLocalBits + ImplicitIndex[b]);
+            ScanOne[b] = (ushort)info;
             ScanTwo[b] = ScanInfo(TwoByte[b]);
-            if (OneByte[b] == Operand.ArgImplicit) ArgsNeeded[b] = (byte)(ImplicitIndex[b] + 1);
-            if (OneByte[b] == Operand.LocalImplicit) LocalsNeeded[b] = (byte)(ImplicitIndex[b] + 1);
         }
     }
 
@@ -71,87 +72,104 @@ internal sealed partial class ModuleCheck
 
     /// <summary>Whether the body is sound; on true, <see cref="starts"/> marks its instruction boundaries.</summary>
     /// <remarks>
-    /// The step to the next instruction is a constant in a branch on the operand size, not a sum of looked-up sizes:
-    /// with the branch predicted, the processor reads ahead instead of waiting on two dependent loads per instruction.
+    /// The common instruction (no operand, nothing to check) costs one table load, one boundary mark and one OR; the
+    /// step to the next instruction is a constant in a branch on the operand size, not a sum of looked-up sizes, so
+    /// the processor reads ahead instead of waiting on dependent loads. An instruction after a prefix is marked like
+    /// any other and unmarked once the walk ends: prefixes are rare, and the walk stays free of the test.
     /// </remarks>
     private unsafe bool ScanCode(byte* il, int len, int args, int locals)
     {
         if (len == 0) return false;
         if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
-        var start = starts.AsSpan(0, len + 1);
-        start.Clear();
         var limits = tokenRows ??= BuildTokenRows();
         var one = ScanOne;
-        var argsNeeded = ArgsNeeded;
-        var localsNeeded = LocalsNeeded;
-        int targets = 0, argNeed = 0, localNeed = 0, pos = 0;
-        bool prefixed = false;
-        while (pos < len)
+        int targets = 0, argNeed = 0, localNeed = 0, pos = 0, seen = 0, prefixed = 0;
+        fixed (byte* start = starts)
         {
-            int at = pos;
-            int code = il[at];
-            if (prefixed) prefixed = false;
-            else start[at] = 1;
-            if (code == 0xFE)
+            new Span<byte>(start, len + 1).Clear();
+            while (pos < len)
             {
-                if (!ScanTwoByte(il, len, ref pos, ref argNeed, ref localNeed, ref prefixed, limits)) return false;
-                continue;
-            }
-            int info = one[code];
-            argNeed = Math.Max(argNeed, argsNeeded[code]);
-            localNeed = Math.Max(localNeed, localsNeeded[code]);
-            if (info == 0)
-            {
-                pos = at + 1;
-                continue;
-            }
-            int check = info >> 4;
-            if ((info & 0xF) == 4)
-            {
-                pos = at + 5;
-                if (pos > len) return false;
-                if (check == 0) continue;
-                int operand = I32(il + at + 1);
-                switch (check)
+                int code = il[pos];
+                start[pos] = 1;
+                int info = one[code];
+                seen |= info;
+                if ((info & 0xFF) == 0)
                 {
-                    case ScanBranch32: AddTarget(ref targets, (int)Math.Clamp(pos + (long)operand, -1, int.MaxValue)); break;
-                    case ScanString: if (!UserStringSound(operand)) return false; break;
-                    case ScanSwitch:
-                    {
-                        long n = (uint)operand;
-                        if (n * 4 > len - pos) return false;
-                        long end = pos + n * 4;
-                        for (int i = 0; i < n; i++) AddTarget(ref targets, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
-                        pos = (int)end;
-                        break;
-                    }
-                    default:
-                        if (!TokenSound(limits, check, operand)) return false;
-                        break;
+                    pos++;
+                    continue;
                 }
-                continue;
-            }
-            if ((info & 0xF) == 1)
-            {
-                pos = at + 2;
+                int at = pos;
+                int check = (info >> 4) & 0xF;
+                if ((info & 0xF) == 4)
+                {
+                    pos = at + 5;
+                    if (pos > len) return false;
+                    if (check == 0) continue;
+                    int operand = I32(il + at + 1);
+                    switch (check)
+                    {
+                        case ScanBranch32: AddTarget(ref targets, (int)Math.Clamp(pos + (long)operand, -1, int.MaxValue)); break;
+                        case ScanString: if (!UserStringSound(operand)) return false; break;
+                        case ScanSwitch:
+                        {
+                            long n = (uint)operand;
+                            if (n * 4 > len - pos) return false;
+                            long end = pos + n * 4;
+                            for (int i = 0; i < n; i++) AddTarget(ref targets, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
+                            pos = (int)end;
+                            break;
+                        }
+                        default:
+                            if (!TokenSound(limits, check, operand)) return false;
+                            break;
+                    }
+                    continue;
+                }
+                if ((info & 0xF) == 1)
+                {
+                    pos = at + 2;
+                    if (pos > len) return false;
+                    int operand = il[at + 1];
+                    if (check == ScanBranch8) AddTarget(ref targets, pos + (sbyte)operand);
+                    else if (check == ScanArg8) argNeed = Math.Max(argNeed, operand + 1);
+                    else if (check == ScanLocal8) localNeed = Math.Max(localNeed, operand + 1);
+                    continue;
+                }
+                if (code == 0xFE)
+                {
+                    if (!ScanTwoByte(il, len, ref pos, ref argNeed, ref localNeed, out bool prefix, limits)) return false;
+                    if (prefix) AddPrefixed(ref prefixed, pos);
+                    continue;
+                }
+                // The 8-byte constants; an unknown opcode has no size.
+                if (check == ScanUnknown) return false;
+                pos = at + 1 + (info & 0xF);
                 if (pos > len) return false;
-                int operand = il[at + 1];
-                if (check == ScanBranch8) AddTarget(ref targets, pos + (sbyte)operand);
-                else if (check == ScanArg8) argNeed = Math.Max(argNeed, operand + 1);
-                else if (check == ScanLocal8) localNeed = Math.Max(localNeed, operand + 1);
-                continue;
             }
-            // The 8-byte constants; an unknown opcode has no size.
-            if (check == ScanUnknown) return false;
-            pos = at + 1 + (info & 0xF);
-            if (pos > len) return false;
+            for (int i = 0; i < prefixed; i++)
+            {
+                // A prefix as the body's last instruction prefixes nothing.
+                if (prefixedAt[i] == len) return false;
+                start[prefixedAt[i]] = 0;
+            }
+            argNeed = Math.Max(argNeed, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(seen >> ScanArgBits) & 0xF));
+            localNeed = Math.Max(localNeed, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(seen >> ScanLocalBits) & 0xF));
+            if (argNeed > args || localNeed > locals) return false;
+            start[len] = 1;
+            var to = branchTo;
+            for (int i = 0; i < targets; i++)
+                if ((uint)to[i] >= (uint)len || start[to[i]] == 0) return false;
         }
-        if (prefixed || argNeed > args || localNeed > locals) return false;
-        start[len] = 1;
-        var to = branchTo;
-        for (int i = 0; i < targets; i++)
-            if ((uint)to[i] >= (uint)len || start[to[i]] == 0) return false;
         return true;
+    }
+
+    // Where the instructions that follow prefixes start: not boundaries a branch or clause may name.
+    private int[] prefixedAt = new int[16];
+
+    private void AddPrefixed(ref int count, int at)
+    {
+        if (count == prefixedAt.Length) Array.Resize(ref prefixedAt, count * 2);
+        prefixedAt[count++] = at;
     }
 
     /// <summary>A token of a kind the instruction takes, naming a row that exists (a member reference of the right sort).</summary>
@@ -164,13 +182,14 @@ internal sealed partial class ModuleCheck
     }
 
     /// <summary>A two-byte instruction (rare: comparisons, long-form variables, prefixes, a few tokens).</summary>
-    private unsafe bool ScanTwoByte(byte* il, int len, ref int pos, ref int argNeed, ref int localNeed, ref bool prefixed, int[] limits)
+    private unsafe bool ScanTwoByte(byte* il, int len, ref int pos, ref int argNeed, ref int localNeed, out bool prefix, int[] limits)
     {
         int at = pos;
+        prefix = false;
         if (at + 1 >= len) return false;
         int low = il[at + 1];
         int info = ScanTwo[low];
-        prefixed = PrefixTwoByte[low];
+        prefix = PrefixTwoByte[low];
         pos = at + 2 + (info & 0xF);
         if (pos > len) return false;
         byte* operand = il + at + 2;
