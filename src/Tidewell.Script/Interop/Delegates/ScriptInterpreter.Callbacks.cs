@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Runtime.CompilerServices;
 
 namespace Tidewell.Script;
@@ -30,13 +29,6 @@ public sealed partial class ScriptInterpreter
         var type = m.ParamTypes[index];
         var storage = type.Storage;
         ref Slot slot = ref S[at];
-        // A hot-fix object (a comparison's operands, a callback's sender) passes as it is.
-        if (!typeof(T).IsValueType && storage == Storage.Object && value is HotFixInstance hi && !hi.Type.IsValueType)
-        {
-            slot = Slot.Obj;
-            Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(O), at) = hi;
-            return;
-        }
         if (typeof(T) == typeof(int) && storage == Storage.I4) { slot = Slot.FromI4(Unsafe.As<T, int>(ref value)); O[at] = null; return; }
         if (typeof(T) == typeof(bool) && storage == Storage.I4) { slot = Slot.FromI4(Unsafe.As<T, bool>(ref value) ? 1 : 0); O[at] = null; return; }
         if (typeof(T) == typeof(long) && storage == Storage.I8) { slot = Slot.FromI8(Unsafe.As<T, long>(ref value)); O[at] = null; return; }
