@@ -45,28 +45,23 @@ internal static partial class TreeForm
             code[p] = new Instr { Op = Op.Tree, R = block, Sp = code[at].Sp, Step = code[p].Step };
             p = at;
         }
+        Link(code);
+        // A lone instruction is worth a block only on a loop of blocks, which then turns without the dispatch loop;
+        // elsewhere the block would cost more than the register form it replaces.
+        var lone = singles.Where(s => !OnCycle((TreeBlock)code[s.Pc].R!)).ToList();
+        foreach (var (pc, original) in lone) code[pc] = original;
+        if (lone.Count > 0) Link(code);
+    }
+
+    /// <summary>Points each block at the blocks it falls through or branches to.</summary>
+    private static void Link(Instr[] code)
+    {
         foreach (var ins in code)
             if (ins.Op == Op.Tree && ins.R is TreeBlock b)
             {
                 b.TargetBlock = BlockAt(code, b.Target);
                 b.NextBlock = BlockAt(code, b.Next);
             }
-        // A lone instruction is worth a block only on a loop of blocks, which then turns without the dispatch loop;
-        // elsewhere the block would cost more than the register form it replaces.
-        var lone = new List<(int Pc, Instr Original)>();
-        foreach (var (pc, original) in singles)
-            if (!OnCycle((TreeBlock)code[pc].R!)) lone.Add((pc, original));
-        foreach (var (pc, original) in lone)
-        {
-            var b = (TreeBlock)code[pc].R!;
-            code[pc] = original;
-            foreach (var ins in code)
-                if (ins.Op == Op.Tree && ins.R is TreeBlock other)
-                {
-                    if (other.TargetBlock == b) other.TargetBlock = null;
-                    if (other.NextBlock == b) other.NextBlock = null;
-                }
-        }
     }
 
     /// <summary>Whether following the blocks' links from <paramref name="start"/> comes back to it.</summary>

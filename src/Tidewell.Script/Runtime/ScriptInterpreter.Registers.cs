@@ -81,13 +81,7 @@ public sealed partial class ScriptInterpreter
     };
 
     /// <summary>The field store a register-form field access reaches through anything but a plain hot-fix instance.</summary>
-    private FieldStore StoreAt(int at, ref Instr ins, int pc, int sp)
-    {
-        SaveState(pc, sp);
-        var f = (ScriptField)ins.R!;
-        if (S[at].Kind != SlotKind.Object) return DerefStore(at);
-        return O[at] as FieldStore ?? NullStore(O[at], f, pc, sp);
-    }
+    private FieldStore StoreAt(int at, ref Instr ins, int pc, int sp) => TreeStoreAt(at, (ScriptField)ins.R!, pc, sp);
 
     private void LoadElement(object? arr, int index, int dst, int pc, int sp)
     {

@@ -1,6 +1,6 @@
 namespace Tidewell.Script;
 
-/// <summary>The slow paths statement trees share with the loop's register forms.</summary>
+/// <summary>The slow paths statement trees share with the loop's register forms (StoreAt is this one with the instruction's field).</summary>
 public sealed partial class ScriptInterpreter
 {
     internal void TreeSave(int pc, int sp) => SaveState(pc, sp);

@@ -80,18 +80,13 @@ internal sealed class StepLessLength(nuint x, int step, nuint array, Site site) 
         ref Slot v = ref Unsafe.Add(ref c.Fb, x);
         int r = (int)v.Bits + step;
         v.Bits = r;
-        object? arr = Unsafe.Add(ref c.Ob, array);
-        return r < (arr != null && arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr).Length : Stores.LengthOf(ref c, arr, site));
+        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
     }
 }
 
 internal sealed class LessLength(nuint x, nuint array, Site site) : Condition
 {
-    public override bool Test(ref TreeContext c)
-    {
-        object? arr = Unsafe.Add(ref c.Ob, array);
-        return (int)Unsafe.Add(ref c.Fb, x).Bits < (arr != null && arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr).Length : Stores.LengthOf(ref c, arr, site));
-    }
+    public override bool Test(ref TreeContext c) => (int)Unsafe.Add(ref c.Fb, x).Bits < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
 }
 
 /// <summary>

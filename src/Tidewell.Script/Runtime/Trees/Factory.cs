@@ -89,16 +89,13 @@ internal static class Nodes
         return new Compare<T, P>(a, b);
     }
 
-    private static Condition Test<T, TK>(Op op, Node<T> a, Node<T> b) where TK : struct, IKind<T>
-        => throw new InvalidOperationException($"{op} on {typeof(T).Name}");
-
     public static Condition CompareI4(Op op, Node<int> a, Node<int> b) => op switch
     {
         Op.Blt => Test<int, KI4, PLt>(a, b), Op.Ble => Test<int, KI4, PLe>(a, b), Op.Bgt => Test<int, KI4, PGt>(a, b),
         Op.Bge => Test<int, KI4, PGe>(a, b), Op.Beq => Test<int, KI4, PEq>(a, b), Op.Bne => Test<int, KI4, PNe>(a, b),
         Op.BltUn => Test<int, KI4, PLtUn>(a, b), Op.BleUn => Test<int, KI4, PLeUn>(a, b), Op.BgtUn => Test<int, KI4, PGtUn>(a, b),
         Op.BgeUn => Test<int, KI4, PGeUn>(a, b),
-        _ => Test<int, KI4>(op, a, b),
+        _ => throw new InvalidOperationException($"{op} is no int32 branch"),
     };
 
     public static Condition CompareI8(Op op, Node<long> a, Node<long> b) => op switch
@@ -107,7 +104,7 @@ internal static class Nodes
         Op.Bge => Test<long, KI8, PGe>(a, b), Op.Beq => Test<long, KI8, PEq>(a, b), Op.Bne => Test<long, KI8, PNe>(a, b),
         Op.BltUn => Test<long, KI8, PLtUn>(a, b), Op.BleUn => Test<long, KI8, PLeUn>(a, b), Op.BgtUn => Test<long, KI8, PGtUn>(a, b),
         Op.BgeUn => Test<long, KI8, PGeUn>(a, b),
-        _ => Test<long, KI8>(op, a, b),
+        _ => throw new InvalidOperationException($"{op} is no int64 branch"),
     };
 
     public static Condition CompareR8(Op op, Node<double> a, Node<double> b) => op switch

@@ -23,13 +23,17 @@ internal static class Stores
         => Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Slow(ref c, obj, site);
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    public static FieldStore Slow(ref TreeContext c, nuint obj, in Site site) => c.It.TreeStoreAt(c.Bp + (int)obj, site.Field!, site.Pc, c.Bp + site.Sp);
+    private static FieldStore Slow(ref TreeContext c, nuint obj, in Site site) => c.It.TreeStoreAt(c.Bp + (int)obj, site.Field!, site.Pc, c.Bp + site.Sp);
 
-    /// <summary>The length of an array value, with the common array types tested by their exact type first.</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
+    /// <summary>The length of an array value: an object array (module class arrays) inline, any other array out of line.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int LengthOf(ref TreeContext c, object? arr, in Site site)
+        => arr != null && arr.GetType() == typeof(object[]) ? Unsafe.As<object[]>(arr).Length : OtherLength(ref c, arr, site);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static int OtherLength(ref TreeContext c, object? arr, in Site site)
     {
-        if (arr != null && (arr.GetType() == typeof(object[]) || arr.GetType() == typeof(int[]) || arr.GetType() == typeof(float[]))) return Unsafe.As<Array>(arr).Length;
+        if (arr != null && (arr.GetType() == typeof(int[]) || arr.GetType() == typeof(float[]))) return Unsafe.As<Array>(arr).Length;
         return ArrayOf(ref c, arr, site).Length;
     }
 
@@ -61,7 +65,7 @@ internal sealed class FieldLoad<T, K>(nuint obj, int index, Site site) : Node<T>
 {
     public override T Eval(ref TreeContext c)
     {
-        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        FieldStore store = Stores.Of(ref c, obj, site);
         return K.Read(in store.Slots[index]);
     }
 }
@@ -70,7 +74,7 @@ internal sealed class FieldLoadRef(nuint obj, int index, Site site) : Node<objec
 {
     public override object? Eval(ref TreeContext c)
     {
-        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        FieldStore store = Stores.Of(ref c, obj, site);
         return store.Objects[index];
     }
 }
@@ -145,11 +149,7 @@ internal sealed class StoreElementRefVV(nuint dst, ElementLoadRefVV load) : Stat
 {
     public override void Exec(ref TreeContext c)
     {
-        object? arr = Unsafe.Add(ref c.Ob, load.Array);
-        int i = (int)Unsafe.Add(ref c.Fb, load.Index).Bits;
-        object? v;
-        if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) v = Unsafe.As<object[]>(arr)[i];
-        else Stores.LoadElement(ref c, arr, i, load.Site, out _, out v);
+        object? v = load.Eval(ref c);
         Unsafe.Add(ref c.Fb, dst) = Slot.Obj;
         Unsafe.Add(ref c.Ob, dst) = v;
     }

@@ -81,7 +81,7 @@ internal sealed class FieldStore<T, K>(nuint obj, int index, Node<T> value, Site
     public override void Exec(ref TreeContext c)
     {
         T v = value.Eval(ref c);
-        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        FieldStore store = Stores.Of(ref c, obj, site);
         K.Write(ref store.Slots[index], v);
     }
 }
@@ -91,7 +91,7 @@ internal sealed class FieldStoreRef(nuint obj, int index, Node<object?> value, S
     public override void Exec(ref TreeContext c)
     {
         object? v = value.Eval(ref c);
-        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        FieldStore store = Stores.Of(ref c, obj, site);
         store.Slots[index] = Slot.Obj;
         store.Objects[index] = v;
     }
@@ -103,7 +103,7 @@ internal sealed class FieldUpdate<T, K, O>(nuint obj, int index, Node<T> value, 
 {
     public override void Exec(ref TreeContext c)
     {
-        FieldStore store = Unsafe.Add(ref c.Ob, obj) is HotFixInstance hi && Unsafe.Add(ref c.Fb, obj).Kind == SlotKind.Object ? hi : Stores.Slow(ref c, obj, site);
+        FieldStore store = Stores.Of(ref c, obj, site);
         ref Slot f = ref store.Slots[index];
         T old = K.Read(in f);
         K.Write(ref f, O.Do(old, value.Eval(ref c)));
