@@ -75,15 +75,17 @@ internal sealed partial class ModuleCheck
     /// The common instruction (no operand, nothing to check) costs one table load, one boundary mark and one OR; the
     /// step to the next instruction is a constant in a branch on the operand size, not a sum of looked-up sizes, so
     /// the processor reads ahead instead of waiting on dependent loads. An instruction after a prefix is marked like
-    /// any other and unmarked once the walk ends: prefixes are rare, and the walk stays free of the test.
+    /// any other and unmarked once the walk ends: prefixes are rare, and the walk stays free of the test. No local of
+    /// the walk is passed by reference: one that is lives in memory, and every instruction then waits on a store.
     /// </remarks>
     private unsafe bool ScanCode(byte* il, int len, int args, int locals)
     {
         if (len == 0) return false;
         if (starts.Length < len + 1) starts = new byte[Math.Max(len + 1, starts.Length * 2)];
-        var limits = tokenRows ??= BuildTokenRows();
-        var one = ScanOne;
-        int targets = 0, argNeed = 0, localNeed = 0, pos = 0, seen = 0, prefixed = 0;
+        tokenRows ??= BuildTokenRows();
+        prefixCount = 0;
+        var to = branchTo;
+        int targets = 0, pos = 0, seen = 0;
         fixed (byte* start = starts)
         {
             new Span<byte>(start, len + 1).Clear();
@@ -91,7 +93,7 @@ internal sealed partial class ModuleCheck
             {
                 int code = il[pos];
                 start[pos] = 1;
-                int info = one[code];
+                int info = ScanOne[code];
                 seen |= info;
                 if ((info & 0xFF) == 0)
                 {
@@ -106,23 +108,25 @@ internal sealed partial class ModuleCheck
                     if (pos > len) return false;
                     if (check == 0) continue;
                     int operand = I32(il + at + 1);
-                    switch (check)
+                    if (check == ScanBranch32)
                     {
-                        case ScanBranch32: AddTarget(ref targets, (int)Math.Clamp(pos + (long)operand, -1, int.MaxValue)); break;
-                        case ScanString: if (!UserStringSound(operand)) return false; break;
-                        case ScanSwitch:
-                        {
-                            long n = (uint)operand;
-                            if (n * 4 > len - pos) return false;
-                            long end = pos + n * 4;
-                            for (int i = 0; i < n; i++) AddTarget(ref targets, (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue));
-                            pos = (int)end;
-                            break;
-                        }
-                        default:
-                            if (!TokenSound(limits, check, operand)) return false;
-                            break;
+                        if (targets == to.Length) to = MoreTargets(targets + 1);
+                        to[targets++] = (int)Math.Clamp(pos + (long)operand, -1, int.MaxValue);
                     }
+                    else if (check == ScanString)
+                    {
+                        if (!UserStringSound(operand)) return false;
+                    }
+                    else if (check == ScanSwitch)
+                    {
+                        long n = (uint)operand;
+                        if (n * 4 > len - pos) return false;
+                        long end = pos + n * 4;
+                        if (targets + n > to.Length) to = MoreTargets(targets + (int)n);
+                        for (int i = 0; i < n; i++) to[targets++] = (int)Math.Clamp(end + I32(il + pos + 4 * i), -1, int.MaxValue);
+                        pos = (int)end;
+                    }
+                    else if (!TokenSound(check, operand)) return false;
                     continue;
                 }
                 if ((info & 0xF) == 1)
@@ -130,15 +134,25 @@ internal sealed partial class ModuleCheck
                     pos = at + 2;
                     if (pos > len) return false;
                     int operand = il[at + 1];
-                    if (check == ScanBranch8) AddTarget(ref targets, pos + (sbyte)operand);
-                    else if (check == ScanArg8) argNeed = Math.Max(argNeed, operand + 1);
-                    else if (check == ScanLocal8) localNeed = Math.Max(localNeed, operand + 1);
+                    if (check == ScanBranch8)
+                    {
+                        if (targets == to.Length) to = MoreTargets(targets + 1);
+                        to[targets++] = pos + (sbyte)operand;
+                    }
+                    else if (check == ScanArg8 ? operand >= args : check == ScanLocal8 && operand >= locals) return false;
                     continue;
                 }
                 if (code == 0xFE)
                 {
-                    if (!ScanTwoByte(il, len, ref pos, ref argNeed, ref localNeed, out bool prefix, limits)) return false;
-                    if (prefix) AddPrefixed(ref prefixed, pos);
+                    // Two-byte instructions are rare: comparisons, long-form variables, prefixes, a few tokens.
+                    if (at + 1 >= len) return false;
+                    int low = il[at + 1];
+                    int two = ScanTwo[low];
+                    pos = at + 2 + (two & 0xF);
+                    if (pos > len) return false;
+                    int kind = two >> 4;
+                    if (kind != 0 && !TwoByteOperandSound(kind, il + at + 2, args, locals)) return false;
+                    if (PrefixTwoByte[low]) AddPrefixed(pos);
                     continue;
                 }
                 // The 8-byte constants; an unknown opcode has no size.
@@ -146,17 +160,16 @@ internal sealed partial class ModuleCheck
                 pos = at + 1 + (info & 0xF);
                 if (pos > len) return false;
             }
-            for (int i = 0; i < prefixed; i++)
+            var prefixes = prefixedAt;
+            for (int i = 0; i < prefixCount; i++)
             {
                 // A prefix as the body's last instruction prefixes nothing.
-                if (prefixedAt[i] == len) return false;
-                start[prefixedAt[i]] = 0;
+                if (prefixes[i] == len) return false;
+                start[prefixes[i]] = 0;
             }
-            argNeed = Math.Max(argNeed, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(seen >> ScanArgBits) & 0xF));
-            localNeed = Math.Max(localNeed, 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(seen >> ScanLocalBits) & 0xF));
-            if (argNeed > args || localNeed > locals) return false;
+            if (32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(seen >> ScanArgBits) & 0xF) > args
+                || 32 - System.Numerics.BitOperations.LeadingZeroCount((uint)(seen >> ScanLocalBits) & 0xF) > locals) return false;
             start[len] = 1;
-            var to = branchTo;
             for (int i = 0; i < targets; i++)
                 if ((uint)to[i] >= (uint)len || start[to[i]] == 0) return false;
         }
@@ -165,48 +178,36 @@ internal sealed partial class ModuleCheck
 
     // Where the instructions that follow prefixes start: not boundaries a branch or clause may name.
     private int[] prefixedAt = new int[16];
+    private int prefixCount;
 
-    private void AddPrefixed(ref int count, int at)
+    private void AddPrefixed(int at)
     {
-        if (count == prefixedAt.Length) Array.Resize(ref prefixedAt, count * 2);
-        prefixedAt[count++] = at;
+        if (prefixCount == prefixedAt.Length) Array.Resize(ref prefixedAt, prefixCount * 2);
+        prefixedAt[prefixCount++] = at;
+    }
+
+    /// <summary>The operand of a two-byte instruction that has one to check: a long-form variable index or a token.</summary>
+    private unsafe bool TwoByteOperandSound(int kind, byte* operand, int args, int locals) => kind switch
+    {
+        ScanArg16 => U16(operand) < args,
+        ScanLocal16 => U16(operand) < locals,
+        ScanMethod or ScanField or ScanType or ScanToken or ScanSignature => TokenSound(kind, I32(operand)),
+        _ => false,
+    };
+
+    private int[] MoreTargets(int need)
+    {
+        Array.Resize(ref branchTo, Math.Max(need, branchTo.Length * 2));
+        return branchTo;
     }
 
     /// <summary>A token of a kind the instruction takes, naming a row that exists (a member reference of the right sort).</summary>
-    private bool TokenSound(int[] limits, int check, int token)
+    private bool TokenSound(int check, int token)
     {
         int table = (int)((uint)token >> 24);
         int row = token & 0xFFFFFF;
-        if (table >= 64 || (uint)(row - 1) >= (uint)limits[(check - ScanMethod) * 64 + table]) return false;
+        if (table >= 64 || (uint)(row - 1) >= (uint)tokenRows![(check - ScanMethod) * 64 + table]) return false;
         return table != (int)HandleKind.MemberReference || check > ScanField || memberIsField[row] == (check == ScanField);
-    }
-
-    /// <summary>A two-byte instruction (rare: comparisons, long-form variables, prefixes, a few tokens).</summary>
-    private unsafe bool ScanTwoByte(byte* il, int len, ref int pos, ref int argNeed, ref int localNeed, out bool prefix, int[] limits)
-    {
-        int at = pos;
-        prefix = false;
-        if (at + 1 >= len) return false;
-        int low = il[at + 1];
-        int info = ScanTwo[low];
-        prefix = PrefixTwoByte[low];
-        pos = at + 2 + (info & 0xF);
-        if (pos > len) return false;
-        byte* operand = il + at + 2;
-        switch (info >> 4)
-        {
-            case 0: return true;
-            case ScanArg16: argNeed = Math.Max(argNeed, U16(operand) + 1); return true;
-            case ScanLocal16: localNeed = Math.Max(localNeed, U16(operand) + 1); return true;
-            case ScanMethod: case ScanField: case ScanType: case ScanToken: case ScanSignature: return TokenSound(limits, info >> 4, I32(operand));
-            default: return false;
-        }
-    }
-
-    private void AddTarget(ref int count, int target)
-    {
-        if (count == branchTo.Length) Array.Resize(ref branchTo, count * 2);
-        branchTo[count++] = target;
     }
 
     private unsafe bool UserStringSound(int token)
