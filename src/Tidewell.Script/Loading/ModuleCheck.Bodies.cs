@@ -84,25 +84,6 @@ internal sealed partial class ModuleCheck
         userStrings = md.MetadataPointer + md.GetHeapMetadataOffset(HeapIndex.UserString);
     }
 
-    private const int BodiesPerChunk = 256;
-
-    /// <summary>Every body, by method row.</summary>
-    private void CheckBodies()
-    {
-        _ = pe.GetEntireImage();
-        InLanes(Rows(TableIndex.MethodDef), BodiesPerChunk, static (lane, first, last) => lane.CheckBodies(first, last));
-    }
-
-    private void CheckBodies(int first, int last)
-    {
-        for (int row = first; row <= last; row++)
-        {
-            At("method", row);
-            var m = md.GetMethodDefinition(MetadataTokens.MethodDefinitionHandle(row));
-            CheckBody(m, methodParams[row], methodHasThis[row], typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], methodGeneric[row]);
-        }
-    }
-
     private unsafe void CheckBody(MethodDefinition m, int paramCount, bool hasThis, int typeParams, int generic)
     {
         bool isStatic = (m.Attributes & MethodAttributes.Static) != 0;
@@ -141,11 +122,20 @@ internal sealed partial class ModuleCheck
             int sig = localToken & 0xFFFFFF;
             if ((uint)localToken >> 24 != 0x11 || sig < 1 || sig > Rows(TableIndex.StandAloneSig))
                 throw Fault($"its local signature token 0x{localToken:x8} names no standalone signature");
-            locals = localCount[sig];
-            if (locals < 0) throw Fault("its local signature is not a local signature");
-            if (localGeneric[sig])
+            // Read here, not looked up from the standalone rows' pass, which may be running beside this one; a blob
+            // that pass refuses is named by it first, whatever this finds.
+            var sh = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(sig)).Signature;
+            if (!localSignatures.TryGetValue(MetadataTokens.GetHeapOffset(sh), out long facts))
             {
-                var lb = md.GetBlobReader(md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(sig)).Signature);
+                var lb = Blob(sh, "its local signature");
+                if (lb.RemainingBytes == 0 || lb.ReadByte() != 0x07) throw Fault("its local signature is not a local signature");
+                lb.Reset();
+                facts = LocalFacts(ref lb, sh);
+            }
+            locals = (int)facts;
+            if ((facts >> 32) != 0)
+            {
+                var lb = md.GetBlobReader(sh);
                 LocalSignature(ref lb, new Arity(typeParams, generic));
             }
         }

@@ -125,34 +125,59 @@ internal sealed partial class ModuleCheck
         if (blob.Length < need) throw Fault("its constant value is cut short");
     }
 
-    private void CheckMethods() => InLanes(Rows(TableIndex.MethodDef), 2048, static (lane, first, last) => lane.CheckMethods(first, last));
-
-    private void CheckMethods(int first, int last)
+    /// <summary>
+    /// Method rows: each one's definition (name, signature, parameters) ranked among the methods, then its body ranked
+    /// among the bodies; one read of the row serves both, and the signature's facts go straight to the body.
+    /// </summary>
+    private void CheckMethodRows(int first, int last)
     {
         int paramCount = Rows(TableIndex.Param);
         for (int row = first; row <= last; row++)
         {
-            var h = MetadataTokens.MethodDefinitionHandle(row);
-            At("method definition", row);
-            var m = md.GetMethodDefinition(h);
-            Str(m.Name, "its name");
-            At("method", row);
-            if (!KnownMethodSignature(m.Signature, out var facts))
+            // Nothing later in these rows can rank before a fault already found among the methods.
+            if (Beaten(Rank(MethodsPass, row))) return;
+            MethodDefinition m;
+            (int Params, bool HasThis, int Generic) facts;
+            try
             {
-                var blob = Blob(m.Signature, "its signature");
-                facts = CachedMethodSignature(ref blob, m.Signature, new Arity(typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], -1));
+                m = md.GetMethodDefinition(MetadataTokens.MethodDefinitionHandle(row));
+                facts = CheckMethod(row, m, paramCount);
             }
-            (methodParams[row], methodHasThis[row], methodGeneric[row]) = facts;
-            foreach (var ph in m.GetParameters())
+            catch (Exception e)
             {
-                if (MetadataTokens.GetRowNumber(ph) > paramCount) throw Fault("its parameter list runs past the parameter table");
-                Str(md.GetParameter(ph).Name, "a parameter name");
+                Report(Rank(MethodsPass, row), e);
+                return;
+            }
+            if (Beaten(Rank(BodiesPass, row))) continue;
+            try
+            {
+                At("method", row);
+                CheckBody(m, facts.Params, facts.HasThis, typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], facts.Generic);
+            }
+            catch (Exception e)
+            {
+                Report(Rank(BodiesPass, row), e);
             }
         }
     }
 
-    private void CheckStandaloneSignatures() =>
-        InLanes(Rows(TableIndex.StandAloneSig), 2048, static (lane, first, last) => lane.CheckStandaloneSignatures(first, last));
+    private (int Params, bool HasThis, int Generic) CheckMethod(int row, MethodDefinition m, int paramCount)
+    {
+        At("method definition", row);
+        Str(m.Name, "its name");
+        At("method", row);
+        if (!KnownMethodSignature(m.Signature, out var facts))
+        {
+            var blob = Blob(m.Signature, "its signature");
+            facts = CachedMethodSignature(ref blob, m.Signature, new Arity(typeArity[MetadataTokens.GetRowNumber(methodOwner[row])], -1));
+        }
+        foreach (var ph in m.GetParameters())
+        {
+            if (MetadataTokens.GetRowNumber(ph) > paramCount) throw Fault("its parameter list runs past the parameter table");
+            Str(md.GetParameter(ph).Name, "a parameter name");
+        }
+        return facts;
+    }
 
     private void CheckStandaloneSignatures(int first, int last)
     {
@@ -160,25 +185,12 @@ internal sealed partial class ModuleCheck
         {
             At("standalone signature", row);
             var s = md.GetStandaloneSignature(MetadataTokens.StandaloneSignatureHandle(row));
-            if (localSignatures.TryGetValue(MetadataTokens.GetHeapOffset(s.Signature), out long known))
-            {
-                localCount[row] = (int)known;
-                continue;
-            }
+            if (localSignatures.TryGetValue(MetadataTokens.GetHeapOffset(s.Signature), out _)) continue;
             var blob = Blob(s.Signature, "its signature");
-            localCount[row] = -1;
             if (blob.RemainingBytes > 0 && blob.ReadByte() == 0x07)
             {
                 blob.Reset();
-                int key = MetadataTokens.GetHeapOffset(s.Signature);
-                if (localSignatures.TryGetValue(key, out long n)) localCount[row] = (int)n;
-                else
-                {
-                    sawGenericParameter = false;
-                    localCount[row] = LocalSignature(ref blob, Unbounded);
-                    localGeneric[row] = sawGenericParameter;
-                    if (!sawGenericParameter) localSignatures.Set(key, localCount[row]);
-                }
+                LocalFacts(ref blob, s.Signature);
             }
             else
             {
@@ -186,5 +198,21 @@ internal sealed partial class ModuleCheck
                 CachedMethodSignature(ref blob, s.Signature, Unbounded);
             }
         }
+    }
+
+    /// <summary>
+    /// A local signature's count (low half) and whether it names generic parameters (bit 32), walked with no
+    /// generic context and kept by blob offset: the same blob reads the same for every row that names it.
+    /// </summary>
+    private long LocalFacts(ref BlobReader blob, BlobHandle h)
+    {
+        int key = MetadataTokens.GetHeapOffset(h);
+        if (localSignatures.TryGetValue(key, out long known)) return known;
+        bool saw = sawGenericParameter;
+        sawGenericParameter = false;
+        long facts = (uint)LocalSignature(ref blob, Unbounded) | (sawGenericParameter ? 1L << 32 : 0);
+        sawGenericParameter = saw;
+        localSignatures.Set(key, facts);
+        return facts;
     }
 }

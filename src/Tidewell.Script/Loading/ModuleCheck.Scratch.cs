@@ -28,11 +28,6 @@ internal sealed partial class ModuleCheck
         if (!ownsRows) return;
         ArrayPool<int>.Shared.Return(typeArity);
         ArrayPool<TypeDefinitionHandle>.Shared.Return(methodOwner);
-        ArrayPool<int>.Shared.Return(methodParams);
-        ArrayPool<bool>.Shared.Return(methodHasThis);
-        ArrayPool<int>.Shared.Return(methodGeneric);
-        ArrayPool<int>.Shared.Return(localCount);
-        ArrayPool<bool>.Shared.Return(localGeneric);
         ArrayPool<bool>.Shared.Return(memberIsField);
     }
 }

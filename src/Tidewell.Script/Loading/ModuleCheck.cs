@@ -19,14 +19,7 @@ internal sealed partial class ModuleCheck
     private readonly int blobHeap;
     private readonly int[] typeArity;
     private readonly TypeDefinitionHandle[] methodOwner;
-    // Per method, from its signature: parameters, whether it has an instance, its own generic arity.
-    private readonly int[] methodParams;
-    private readonly bool[] methodHasThis;
-    private readonly int[] methodGeneric;
-    // Per standalone signature: its local count (-1: not a local signature) and whether it names generic parameters;
-    // per member reference: whether it is a field. Bodies look these up instead of decoding them again.
-    private readonly int[] localCount;
-    private readonly bool[] localGeneric;
+    // Per member reference: whether it is a field. Bodies look this up instead of decoding the signature again.
     private readonly bool[] memberIsField;
     // Where the check is, kept as a row and formatted only for a fault: a string per row would cost more than the check.
     private string whereKind = "the module";
@@ -57,11 +50,6 @@ internal sealed partial class ModuleCheck
         typeArity = Rent<int>(rows[(int)TableIndex.TypeDef] + 1);
         int methods = rows[(int)TableIndex.MethodDef] + 1;
         methodOwner = Rent<TypeDefinitionHandle>(methods);
-        methodParams = Rent<int>(methods);
-        methodHasThis = Rent<bool>(methods);
-        methodGeneric = Rent<int>(methods);
-        localCount = Rent<int>(rows[(int)TableIndex.StandAloneSig] + 1);
-        localGeneric = Rent<bool>(rows[(int)TableIndex.StandAloneSig] + 1);
         memberIsField = Rent<bool>(rows[(int)TableIndex.MemberRef] + 1);
         // Each distinct signature blob takes a few bytes of the heap: that bounds how many the maps will hold.
         methodSignatures = new OffsetMap(Math.Min(Math.Min(rows[(int)TableIndex.MemberRef] + methods + rows[(int)TableIndex.StandAloneSig], blobHeap / 3), 4096));
@@ -78,11 +66,6 @@ internal sealed partial class ModuleCheck
         blobHeap = shared.blobHeap;
         typeArity = shared.typeArity;
         methodOwner = shared.methodOwner;
-        methodParams = shared.methodParams;
-        methodHasThis = shared.methodHasThis;
-        methodGeneric = shared.methodGeneric;
-        localCount = shared.localCount;
-        localGeneric = shared.localGeneric;
         memberIsField = shared.memberIsField;
         methodSignatures = new OffsetMap(64);
         localSignatures = new OffsetMap(16);
@@ -134,13 +117,10 @@ internal sealed partial class ModuleCheck
         CheckTypeSpecifications();
         CheckMemberReferences();
         CheckMethodSpecifications();
-        CheckFields();
-        CheckStructsFinite();
-        CheckMethods();
-        CheckStandaloneSignatures();
-        CheckSmallTables();
+        // Everything after reads only what the passes above have checked.
+        _ = pe.GetEntireImage();
         PrepareBodies();
-        CheckBodies();
+        CheckRows();
     }
 
     private int Rows(TableIndex t) => rows[(int)t];
