@@ -12,6 +12,7 @@ internal sealed partial class ModuleCheck
         int typeCount = Rows(TableIndex.TypeDef);
         int methodCount = Rows(TableIndex.MethodDef);
         int fieldCount = Rows(TableIndex.Field);
+        bool directFields = Rows(TableIndex.FieldPtr) == 0, directMethods = Rows(TableIndex.MethodPtr) == 0;
         for (int row = 1; row <= typeCount; row++)
         {
             var h = MetadataTokens.TypeDefinitionHandle(row);
@@ -23,14 +24,32 @@ internal sealed partial class ModuleCheck
             Row(d.BaseType, "its base type", true, AnyType);
             var outer = d.GetDeclaringType();
             Row(outer, "its enclosing type", true, HandleKind.TypeDefinition);
-            foreach (var fh in d.GetFields())
-                if (MetadataTokens.GetRowNumber(fh) > fieldCount) throw Fault("its field list runs past the field table");
-            foreach (var mh in d.GetMethods())
+            var fields = d.GetFields();
+            if (directFields)
             {
-                int m = MetadataTokens.GetRowNumber(mh);
-                if (m > methodCount) throw Fault("its method list runs past the method table");
-                methodOwner[m] = h;
+                // Without an indirection table a list is a run of rows: its last row is the one to test.
+                if (fields.Count > 0 && FirstRow(fields) + (long)fields.Count - 1 > fieldCount) throw Fault("its field list runs past the field table");
             }
+            else
+                foreach (var fh in fields)
+                    if (MetadataTokens.GetRowNumber(fh) > fieldCount) throw Fault("its field list runs past the field table");
+            var methods = d.GetMethods();
+            if (directMethods)
+            {
+                if (methods.Count > 0)
+                {
+                    int m = FirstRow(methods);
+                    if (m + (long)methods.Count - 1 > methodCount) throw Fault("its method list runs past the method table");
+                    Array.Fill(methodOwner, h, m, methods.Count);
+                }
+            }
+            else
+                foreach (var mh in methods)
+                {
+                    int m = MetadataTokens.GetRowNumber(mh);
+                    if (m > methodCount) throw Fault("its method list runs past the method table");
+                    methodOwner[m] = h;
+                }
             typeArity[row] = d.GetGenericParameters().Count;
             // Read by struct and span layout: the reader refuses a size or packing it cannot represent.
             _ = d.GetLayout();
@@ -53,6 +72,20 @@ internal sealed partial class ModuleCheck
                 At("method definition", m);
                 throw Fault("no type owns it");
             }
+    }
+
+    private static int FirstRow(FieldDefinitionHandleCollection list)
+    {
+        var e = list.GetEnumerator();
+        e.MoveNext();
+        return MetadataTokens.GetRowNumber(e.Current);
+    }
+
+    private static int FirstRow(MethodDefinitionHandleCollection list)
+    {
+        var e = list.GetEnumerator();
+        e.MoveNext();
+        return MetadataTokens.GetRowNumber(e.Current);
     }
 
     /// <summary>The hot-fix type definition a type derives from (directly or through a generic instantiation), or nil.</summary>
