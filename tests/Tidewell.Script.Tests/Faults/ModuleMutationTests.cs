@@ -45,15 +45,43 @@ public class ModuleMutationTests(ITestOutputHelper output)
         for (int seed = 1; seed <= 600; seed++)
         {
             var mutant = mutation.Mutate(seed);
-            string quick = LoadOutcome(mutant, true), precise = LoadOutcome(mutant, false);
+            string quick = LoadOutcome(mutant, quick: true), precise = LoadOutcome(mutant, quick: false);
             if (quick != precise) differences.Add($"seed {seed}: with the quick pass \"{quick}\", without it \"{precise}\"");
         }
         Assert.True(differences.Count == 0, string.Join("\n", differences.Take(10)));
     }
 
-    private static string LoadOutcome(byte[] image, bool quick)
+    /// <summary>
+    /// A module big enough to be checked on several threads names the same fault as on one, whatever the faults'
+    /// places: mutants carry edits from two seeds, so that faults of different passes and rows compete.
+    /// </summary>
+    [Fact]
+    public void ABigModuleIsJudgedAlikeOnOneThreadAndOnSeveral()
+    {
+        byte[] image = BigModule.Build(6000);
+        var mutation = new ModuleMutation(image, null, TimeSpan.FromSeconds(2));
+        Assert.Equal("loaded", LoadOutcome(image, lanes: true));
+        var differences = new List<string>();
+        int refused = 0;
+        for (int seed = 1; seed <= 150; seed++)
+        {
+            var mutant = mutation.Mutate(seed);
+            var other = mutation.Mutate(seed + 100_000);
+            if (other.Length == image.Length)
+                for (int i = 0; i < mutant.Length; i++)
+                    if (other[i] != image[i]) mutant[i] = other[i];
+            string several = LoadOutcome(mutant, lanes: true), one = LoadOutcome(mutant, lanes: false);
+            if (several != one) differences.Add($"seed {seed}: on several threads \"{several}\", on one \"{one}\"");
+            if (one != "loaded") refused++;
+        }
+        output.WriteLine($"{refused} of 150 refused");
+        Assert.True(differences.Count == 0, string.Join("\n", differences.Take(10)));
+    }
+
+    private static string LoadOutcome(byte[] image, bool quick = true, bool lanes = true)
     {
         ModuleCheck.QuickBodyPass = quick;
+        ModuleCheck.UseLanes = lanes;
         try
         {
             new ScriptDomain().LoadModule(new MemoryStream(image));
@@ -66,6 +94,7 @@ public class ModuleMutationTests(ITestOutputHelper output)
         finally
         {
             ModuleCheck.QuickBodyPass = true;
+            ModuleCheck.UseLanes = true;
         }
     }
 
