@@ -10,7 +10,7 @@ internal sealed partial class ModuleCheck
 {
     // Below this many rows, starting threads costs more than the passes.
     private const int RowsForLanes = 4096;
-    private const int MethodsPerPart = 256, SignaturesPerPart = 2048;
+    private const int MethodsPerPart = 128, SignaturesPerPart = 2048;
 
     /// <summary>Whether big modules are checked on several threads; off only to compare with the check on one.</summary>
     internal static bool UseLanes = true;

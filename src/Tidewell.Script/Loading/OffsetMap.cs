@@ -33,14 +33,24 @@ internal sealed class OffsetMap
 
     private int Slot(int key) => (int)((uint)key * 0x9E3779B1u >> shift);
 
+    // The last key found or set: neighbouring rows mostly share a blob, and a compare is cheaper than the hash.
+    private int lastKey;
+    private long lastValue;
+
     public bool TryGetValue(int key, out long value)
     {
+        if (key == lastKey && key != 0)
+        {
+            value = lastValue;
+            return true;
+        }
         var k = keys;
         if (key != 0)
             for (int i = Slot(key), mask = capacity - 1; k[i] != 0; i = (i + 1) & mask)
                 if (k[i] == key)
                 {
                     value = values[i];
+                    (lastKey, lastValue) = (key, value);
                     return true;
                 }
         value = 0;
@@ -52,6 +62,7 @@ internal sealed class OffsetMap
         if (key == 0) return;
         if ((count + 1) * 2 > capacity) Grow();
         Put(key, value);
+        (lastKey, lastValue) = (key, value);
     }
 
     private void Put(int key, long value)
@@ -84,5 +95,6 @@ internal sealed class OffsetMap
         keys = [];
         values = [];
         capacity = 0;
+        lastKey = 0;
     }
 }
