@@ -2,6 +2,7 @@ using System.Reflection;
 using System.Reflection.Emit;
 using System.Reflection.Metadata;
 using System.Reflection.Metadata.Ecma335;
+using System.Reflection.PortableExecutable;
 
 namespace Tidewell.Script;
 
@@ -78,6 +79,20 @@ internal sealed partial class ModuleCheck
         [HandleKind.TypeDefinition, HandleKind.TypeReference, HandleKind.TypeSpecification, HandleKind.FieldDefinition,
          HandleKind.MethodDefinition, HandleKind.MemberReference, HandleKind.MethodSpecification];
 
+    /// <summary>Whether every section's addresses are its own: none overlaps another, none wraps past the end.</summary>
+    private static bool SectionsApart(PEReader pe)
+    {
+        var sections = pe.PEHeaders.SectionHeaders;
+        for (int i = 0; i < sections.Length; i++)
+        {
+            long at = sections[i].VirtualAddress, end = at + sections[i].VirtualSize;
+            if (at < 0 || sections[i].VirtualSize < 0 || end > int.MaxValue) return false;
+            for (int j = 0; j < i; j++)
+                if (at < (long)sections[j].VirtualAddress + sections[j].VirtualSize && sections[j].VirtualAddress < end) return false;
+        }
+        return true;
+    }
+
     private unsafe void PrepareBodies()
     {
         userStringHeap = md.GetHeapSize(HeapIndex.UserString);
@@ -92,9 +107,8 @@ internal sealed partial class ModuleCheck
         if (rva == 0) return;
         // The header is read here rather than through the reader's body block, which costs an object per body; what
         // passes is what the format allows and nothing more, so the decoder's own read of it later cannot fail.
-        var section = pe.GetSectionData(rva);
-        byte* p = section.Pointer;
-        int room = section.Length;
+        var (start, room) = BodyBytes(rva);
+        byte* p = (byte*)start;
         if (room < 1) throw Fault("its body lies outside the image's sections");
         int codeAt, codeSize, localToken = 0, flags = p[0];
         if ((flags & 3) == 2)
@@ -141,6 +155,31 @@ internal sealed partial class ModuleCheck
         }
         if (!QuickBodyPass || !ScanCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals)) CheckCode(p + codeAt, codeSize, paramCount + (hasThis ? 1 : 0), locals);
         if ((flags & 0x8) != 0) CheckClauses(p, room, (codeAt + codeSize + 3) & ~3, codeSize);
+    }
+
+    // The section the last body lay in: the next body is almost always in it, and the reader's look-up of a section
+    // costs more than the rest of a small body's header.
+    private int sectionAt, sectionSpan, sectionLength;
+    private unsafe byte* sectionStart;
+
+    /// <summary>What <see cref="PEReader.GetSectionData(int)"/> gives for <paramref name="rva"/>: the bytes from there to its section's end.</summary>
+    private unsafe (IntPtr, int) BodyBytes(int rva)
+    {
+        int offset = rva - sectionAt;
+        if ((uint)offset < (uint)sectionSpan) return ((IntPtr)(sectionStart + offset), sectionLength - offset);
+        var data = pe.GetSectionData(rva);
+        // Only where no two sections overlap is the section holding an address the one the reader picks for it.
+        int index = sectionsApart ? pe.PEHeaders.GetContainingSectionIndex(rva) : -1;
+        if (index >= 0)
+        {
+            var header = pe.PEHeaders.SectionHeaders[index];
+            var whole = pe.GetSectionData(header.VirtualAddress);
+            sectionAt = header.VirtualAddress;
+            sectionStart = whole.Pointer;
+            sectionLength = whole.Length;
+            sectionSpan = Math.Min(whole.Length, header.VirtualSize);
+        }
+        return ((IntPtr)data.Pointer, data.Length);
     }
 
     /// <summary>The one exception section that follows the code: a whole number of small or fat clauses.</summary>

@@ -37,7 +37,11 @@ internal sealed partial class ModuleCheck
             Str(a.Name, "its name");
             Str(a.Culture, "its culture");
             if (!a.PublicKeyOrToken.IsNil) Blob(a.PublicKeyOrToken, "its public key");
-            if (string.IsNullOrEmpty(a.GetAssemblyName().Name)) throw Fault("it has no name");
+            if (a.Name.IsNil || md.StringComparer.Equals(a.Name, "")) throw Fault("it has no name");
+            // The loader builds the reference's assembly name when it resolves a type of it; with the rows above sound,
+            // only a culture the runtime does not know can make that fail, so only a named culture is tried here (the
+            // name costs a culture look-up and a few objects, more than all the rest of this row's checks).
+            if (!a.Culture.IsNil && !md.StringComparer.Equals(a.Culture, "")) _ = a.GetAssemblyName();
         }
     }
 

@@ -17,6 +17,7 @@ internal sealed partial class ModuleCheck
     private readonly int[] rows = new int[64];
     private readonly int stringHeap;
     private readonly int blobHeap;
+    private readonly bool sectionsApart;
     private readonly int[] typeArity;
     private readonly TypeDefinitionHandle[] methodOwner;
     // Per member reference: whether it is a field. Bodies look this up instead of decoding the signature again.
@@ -46,6 +47,7 @@ internal sealed partial class ModuleCheck
             if (t <= (int)TableIndex.CustomDebugInformation) rows[t] = md.GetTableRowCount((TableIndex)t);
         stringHeap = md.GetHeapSize(HeapIndex.String);
         blobHeap = md.GetHeapSize(HeapIndex.Blob);
+        sectionsApart = SectionsApart(pe);
         ownsRows = true;
         typeArity = Rent<int>(rows[(int)TableIndex.TypeDef] + 1);
         int methods = rows[(int)TableIndex.MethodDef] + 1;
@@ -64,6 +66,7 @@ internal sealed partial class ModuleCheck
         rows = shared.rows;
         stringHeap = shared.stringHeap;
         blobHeap = shared.blobHeap;
+        sectionsApart = shared.sectionsApart;
         typeArity = shared.typeArity;
         methodOwner = shared.methodOwner;
         memberIsField = shared.memberIsField;
