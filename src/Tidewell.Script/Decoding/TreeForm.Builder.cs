@@ -49,7 +49,24 @@ internal static partial class TreeForm
             }
             FlushAll();
             int last = run[^1];
-            return new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp);
+            return new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp)
+            {
+                Loop = branch != null && target == run[0] ? ElementLoopOf(branch) : null,
+            };
+        }
+
+        /// <summary>The element loop a block that branches back to itself is, if it has that shape (see <see cref="ElementLoop"/>).</summary>
+        private ElementLoop? ElementLoopOf(Condition branch)
+        {
+            if (branch is not StepLessLength { Step: > 0 } test || statements is not [StoreElementRefVV bind, ..]) return null;
+            if (bind.Load.Array != test.Array || bind.Load.Index != test.Index || bind.Dst == test.Array || bind.Dst == test.Index) return null;
+            var r = new List<int>();
+            for (int j = 0; j < run.Count - 1; j++)
+            {
+                int w = Access(code[run[j]], r);
+                if (w == (int)test.Array || w == (int)test.Index) return null;
+            }
+            return new ElementLoop(test.Array, test.Index, bind.Dst, test.Step);
         }
 
         /// <summary>Which temps are written once and read once inside the run, and not read after it.</summary>

@@ -75,12 +75,16 @@ internal sealed class StepLessConst(nuint x, int step, int bound) : Condition
 
 internal sealed class StepLessLength(nuint x, int step, nuint array, Site site) : Condition
 {
+    public readonly nuint Index = x;
+    public readonly int Step = step;
+    public readonly nuint Array = array;
+
     public override bool Test(ref TreeContext c)
     {
-        ref Slot v = ref Unsafe.Add(ref c.Fb, x);
-        int r = (int)v.Bits + step;
+        ref Slot v = ref Unsafe.Add(ref c.Fb, Index);
+        int r = (int)v.Bits + Step;
         v.Bits = r;
-        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
+        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, Array), site);
     }
 }
 
@@ -105,6 +109,8 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
     public readonly int Sp = sp;
     public TreeBlock? TargetBlock;
     public TreeBlock? NextBlock;
+    /// <summary>Set where the block is a loop over an object array's elements (<see cref="ElementLoop"/>).</summary>
+    public ElementLoop? Loop;
 
     /// <summary>
     /// Runs this block and the blocks it leads to; returns the first instruction outside them (low 32 bits) and the
@@ -124,10 +130,14 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
         var b = this;
         while (true)
         {
-            foreach (var s in b.statements) s.Exec(ref c);
             TreeBlock? then;
             int pc;
-            if (b.branch != null && b.branch.Test(ref c))
+            if (b.Loop != null && b.Loop.Run(ref c, b.statements))
+            {
+                then = b.NextBlock;
+                pc = b.Next;
+            }
+            else if (RunOnce(b, ref c))
             {
                 then = b.TargetBlock;
                 pc = b.Target;
@@ -140,5 +150,13 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
             if (then == null) return (uint)pc | (long)b.Sp << 32;
             b = then;
         }
+    }
+
+    /// <summary>The block's statements once, then its test: whether it branches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RunOnce(TreeBlock b, ref TreeContext c)
+    {
+        foreach (var s in b.statements) s.Exec(ref c);
+        return b.branch != null && b.branch.Test(ref c);
     }
 }

@@ -147,10 +147,13 @@ internal sealed class ElementLoadRefVV(nuint array, nuint index, Site site) : No
 /// <summary>`x = array[i]` for an object element, array, index and x all in slots: the commonest first line of a loop body.</summary>
 internal sealed class StoreElementRefVV(nuint dst, ElementLoadRefVV load) : Statement
 {
+    public readonly nuint Dst = dst;
+    public readonly ElementLoadRefVV Load = load;
+
     public override void Exec(ref TreeContext c)
     {
-        object? v = load.Eval(ref c);
-        Unsafe.Add(ref c.Fb, dst) = Slot.Obj;
-        Unsafe.Add(ref c.Ob, dst) = v;
+        object? v = Load.Eval(ref c);
+        Unsafe.Add(ref c.Fb, Dst) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, Dst) = v;
     }
 }
