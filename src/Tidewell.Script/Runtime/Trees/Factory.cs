@@ -13,7 +13,8 @@ internal static class Nodes
             if (b is Const<T> cb) return new BinVC<T, TK, O>(la.Slot, cb.Value);
             return new BinVN<T, TK, O>(la.Slot, b);
         }
-        return b is Const<T> c ? new BinC<T, O>(a, c.Value) : new Bin<T, O>(a, b);
+        if (b is Const<T> c) return a is FieldLoad<T, TK> fa ? new BinFC<T, TK, O>(fa, c.Value) : new BinC<T, O>(a, c.Value);
+        return new Bin<T, O>(a, b);
     }
 
     /// <summary>`x = x op value` as an update of x in place, when <paramref name="node"/> has that shape; null otherwise.</summary>

@@ -63,10 +63,28 @@ internal static class Stores
 
 internal sealed class FieldLoad<T, K>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T>
 {
+    public readonly nuint Obj = obj;
+    public readonly int Index = index;
+    public readonly Site Site = site;
+
+    public override T Eval(ref TreeContext c)
+    {
+        FieldStore store = Stores.Of(ref c, Obj, Site);
+        return K.Read(in store.Slots[Index]);
+    }
+}
+
+/// <summary>A field and a constant (`p.V * 0.016f`): the field's read folded into the operator's node, as a slot is in BinVC.</summary>
+internal sealed class BinFC<T, K, O>(FieldLoad<T, K> field, T b) : Node<T> where K : struct, IKind<T> where O : struct, IOp<T>
+{
+    private readonly nuint obj = field.Obj;
+    private readonly int index = field.Index;
+    private readonly Site site = field.Site;
+
     public override T Eval(ref TreeContext c)
     {
         FieldStore store = Stores.Of(ref c, obj, site);
-        return K.Read(in store.Slots[index]);
+        return O.Do(K.Read(in store.Slots[index]), b);
     }
 }
 
