@@ -157,6 +157,14 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
     private static bool RunOnce(TreeBlock b, ref TreeContext c)
     {
         foreach (var s in b.statements) s.Exec(ref c);
-        return b.branch != null && b.branch.Test(ref c);
+        // A loop's step and test ends most blocks that turn often: it runs inline rather than through the
+        // condition's call, whose call site every block shares.
+        return b.branch switch
+        {
+            null => false,
+            StepLess step => step.Test(ref c),
+            StepLessConst step => step.Test(ref c),
+            var other => other.Test(ref c),
+        };
     }
 }
