@@ -35,6 +35,7 @@ internal static partial class TreeForm
             try
             {
                 block = new Builder(body, evalBase, run).Build();
+                if (block?.Loop != null) block = ElementBound(body, evalBase, run, (int)block.Loop.Element) ?? block;
             }
             catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or IndexOutOfRangeException)
             {
@@ -51,6 +52,23 @@ internal static partial class TreeForm
         var lone = singles.Where(s => !OnCycle((TreeBlock)code[s.Pc].R!)).ToList();
         foreach (var (pc, original) in lone) code[pc] = original;
         if (lone.Count > 0) Link(code);
+    }
+
+    /// <summary>
+    /// An element loop built again with its body reading the element in place of the variable, so a turn of the loop
+    /// writes no slot for it; null where the body reads the variable in a way that build does not cover.
+    /// </summary>
+    private static TreeBlock? ElementBound(MethodBody body, int evalBase, List<int> run, int variable)
+    {
+        try
+        {
+            var bound = new Builder(body, evalBase, run, variable).Build();
+            return bound?.Loop is { Bound: true } ? bound : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Points each block at the blocks it falls through or branches to.</summary>

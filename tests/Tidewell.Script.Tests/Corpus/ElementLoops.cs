@@ -6,6 +6,7 @@ public sealed class Body
     public float X;
     public float V;
     public int D = 1;
+    public Body Next;
 }
 
 // Loops that walk an array of module objects into a local (`var b = bodies[i]`): the loop's state seen by a handler,
@@ -179,6 +180,63 @@ public static class Corpus
             bodies = other;
             other = t;
         }
+        return sum;
+    }
+
+    public static int ElementCopiedAndStored()
+    {
+        var bodies = Make(5);
+        var seen = new Body[5];
+        Body last = null;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            seen[i] = b;
+            last = b;
+            b.Id += i;
+        }
+        int sum = 0;
+        for (int i = 0; i < seen.Length; i++) sum = sum * 3 + seen[i].Id;
+        return sum * 10 + last.Id;
+    }
+
+    public static string FilterSeesElement()
+    {
+        var bodies = Make(5);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Next = i == 3 ? null : bodies[(i + 1) % 5];
+        Body b = null;
+        try
+        {
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                b = bodies[i];
+                b.X = b.Next.V + 1;
+            }
+            return "none";
+        }
+        catch (NullReferenceException) when (b.Id == 4)
+        {
+            return $"filtered:{b.Id}:{bodies[2].X}";
+        }
+        catch (NullReferenceException)
+        {
+            return $"other:{(b == null ? 0 : b.Id)}";
+        }
+    }
+
+    public static float ChainedFields()
+    {
+        var bodies = Make(4);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Next = bodies[bodies.Length - 1 - i];
+        float sum = 0;
+        for (int k = 0; k < 2; k++)
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                b.X = b.Next.V * 2 + b.X;
+                b.Next.D += b.Id;
+            }
+        foreach (var b in bodies) sum += b.X + b.D;
         return sum;
     }
 

@@ -61,7 +61,34 @@ internal static class Stores
     }
 }
 
-internal sealed class FieldLoad<T, K>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T>
+/// <summary>Where a field node finds its object: a frame slot, or the element an element loop holds for its body.</summary>
+internal interface IReceiver
+{
+    static abstract FieldStore Of(ref TreeContext c, nuint obj, in Site site);
+}
+
+internal struct InSlot : IReceiver
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => Stores.Of(ref c, obj, site);
+}
+
+/// <summary>The element of an element loop's current turn (<see cref="ElementLoop"/>): always an object reference, never stale.</summary>
+internal struct InElement : IReceiver
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => c.Element is HotFixInstance hi ? hi : Slow(ref c, obj, site);
+
+    // The general path reads the variable's slot: it gets the element first.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static FieldStore Slow(ref TreeContext c, nuint obj, in Site site)
+    {
+        ElementLoop.Spill(ref c, obj);
+        return Stores.Of(ref c, obj, site);
+    }
+}
+
+internal sealed class FieldLoad<T, K, R>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T> where R : struct, IReceiver
 {
     public readonly nuint Obj = obj;
     public readonly int Index = index;
@@ -69,13 +96,14 @@ internal sealed class FieldLoad<T, K>(nuint obj, int index, Site site) : Node<T>
 
     public override T Eval(ref TreeContext c)
     {
-        FieldStore store = Stores.Of(ref c, Obj, Site);
+        FieldStore store = R.Of(ref c, Obj, Site);
         return K.Read(in store.Slots[Index]);
     }
 }
 
 /// <summary>A field and a constant (`p.V * 0.016f`): the field's read folded into the operator's node, as a slot is in BinVC.</summary>
-internal sealed class BinFC<T, K, O>(FieldLoad<T, K> field, T b) : Node<T> where K : struct, IKind<T> where O : struct, IOp<T>
+internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>
+    where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
 {
     private readonly nuint obj = field.Obj;
     private readonly int index = field.Index;
@@ -83,18 +111,24 @@ internal sealed class BinFC<T, K, O>(FieldLoad<T, K> field, T b) : Node<T> where
 
     public override T Eval(ref TreeContext c)
     {
-        FieldStore store = Stores.Of(ref c, obj, site);
+        FieldStore store = R.Of(ref c, obj, site);
         return O.Do(K.Read(in store.Slots[index]), b);
     }
 }
 
-internal sealed class FieldLoadRef(nuint obj, int index, Site site) : Node<object?>
+internal sealed class FieldLoadRef<R>(nuint obj, int index, Site site) : Node<object?> where R : struct, IReceiver
 {
     public override object? Eval(ref TreeContext c)
     {
-        FieldStore store = Stores.Of(ref c, obj, site);
+        FieldStore store = R.Of(ref c, obj, site);
         return store.Objects[index];
     }
+}
+
+/// <summary>The element an element loop's body reads in place of its variable.</summary>
+internal sealed class ElementValue : Node<object?>
+{
+    public override object? Eval(ref TreeContext c) => c.Element;
 }
 
 internal sealed class ElementLoad<T, K>(Node<object?> array, Node<int> index, Site site) : Node<T> where K : struct, IKind<T>
@@ -159,6 +193,21 @@ internal sealed class ElementLoadRefVV(nuint array, nuint index, Site site) : No
         if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) return Unsafe.As<object[]>(arr)[i];
         Stores.LoadElement(ref c, arr, i, Site, out _, out var o);
         return o;
+    }
+}
+
+/// <summary>An element loop's first statement on its general path: the variable and the element its body reads, both set.</summary>
+internal sealed class BindElement(nuint dst, ElementLoadRefVV load) : Statement
+{
+    public readonly nuint Dst = dst;
+    public readonly ElementLoadRefVV Load = load;
+
+    public override void Exec(ref TreeContext c)
+    {
+        object? v = Load.Eval(ref c);
+        Unsafe.Add(ref c.Fb, Dst) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, Dst) = v;
+        c.Element = v;
     }
 }
 
