@@ -55,14 +55,28 @@ internal sealed class ElementLoop(nuint array, nuint index, nuint element, int s
         ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
         try
         {
-            while (true)
+            // A body of one statement (the commonest) is called without walking the statement list.
+            if (statements.Length == 2)
             {
-                c.Element = Unsafe.Add(ref first, at);
-                for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
-                at += step;
-                i.Bits = at;
-                if (at >= a.Length || at < 0) break;
+                Statement body = statements[1];
+                while (true)
+                {
+                    c.Element = Unsafe.Add(ref first, at);
+                    body.Exec(ref c);
+                    at += step;
+                    i.Bits = at;
+                    if (at >= a.Length || at < 0) break;
+                }
             }
+            else
+                while (true)
+                {
+                    c.Element = Unsafe.Add(ref first, at);
+                    for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
+                    at += step;
+                    i.Bits = at;
+                    if (at >= a.Length || at < 0) break;
+                }
         }
         // The filter runs before any handler's search reads the frame, the module's own filters included.
         catch (Exception) when (Spilled(ref c))
