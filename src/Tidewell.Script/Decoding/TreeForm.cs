@@ -52,6 +52,30 @@ internal static partial class TreeForm
         var lone = singles.Where(s => !OnCycle((TreeBlock)code[s.Pc].R!)).ToList();
         foreach (var (pc, original) in lone) code[pc] = original;
         if (lone.Count > 0) Link(code);
+        FoldConditionals(code, targets);
+    }
+
+    /// <summary>
+    /// Folds `if (c) { ... }` into the block that tests it: where a block branches on its test to a block T and falls
+    /// through into a block N that nothing else enters and that falls through into T, the block runs N's statements
+    /// under the negated test and then T's, and ends as T ends. A loop whose body holds such an if then turns as one
+    /// block. T keeps its own block for the code that jumps to it.
+    /// </summary>
+    private static void FoldConditionals(Instr[] code, bool[] targets)
+    {
+        for (bool folded = true; folded;)
+        {
+            folded = false;
+            for (int pc = 0; pc < code.Length; pc++)
+            {
+                if (code[pc].Op != Op.Tree || code[pc].R is not TreeBlock { Loop: null, Branch: { } test } b) continue;
+                if (b.NextBlock is not { Loop: null, Branch: null } n || b.TargetBlock is not { Loop: null } t) continue;
+                if (n == b || t == b || n == t || targets[b.Next] || n.NextBlock != t || n.Next != b.Target) continue;
+                code[pc].R = new TreeBlock([.. b.Statements, new Unless(test, n.Statements), .. t.Statements], t.Branch, t.Target, t.Next, t.Sp);
+                Link(code);
+                folded = true;
+            }
+        }
     }
 
     /// <summary>

@@ -103,6 +103,8 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
 {
     private readonly Statement[] statements = statements;
     private readonly Condition? branch = branch;
+    public Statement[] Statements => statements;
+    public Condition? Branch => branch;
     public readonly int Target = target;
     public readonly int Next = next;
     /// <summary>The stack top after the block, as a frame offset.</summary>
@@ -156,7 +158,16 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool RunOnce(TreeBlock b, ref TreeContext c)
     {
-        foreach (var s in b.statements) s.Exec(ref c);
+        // Short blocks call each statement from a call site of its own, which a profile-guided compiler can predict
+        // and inline per position.
+        var st = b.statements;
+        switch (st.Length)
+        {
+            case 0: break;
+            case 1: st[0].Exec(ref c); break;
+            case 2: st[0].Exec(ref c); st[1].Exec(ref c); break;
+            default: foreach (var s in st) s.Exec(ref c); break;
+        }
         // A loop's step and test ends most blocks that turn often: it runs inline rather than through the
         // condition's call, whose call site every block shares.
         return b.branch switch

@@ -136,3 +136,14 @@ internal sealed class ElementStoreRef(Node<object?> array, Node<int> index, Node
         Stores.StoreElement(ref c, arr, i, Slot.Obj, v, site);
     }
 }
+
+/// <summary>`if (test) { body }` folded into the block before it: the statements run only when the test is false
+/// (the branch that skipped them is not taken), so the code after them needs no block of its own.</summary>
+internal sealed class Unless(Condition test, Statement[] body) : Statement
+{
+    public override void Exec(ref TreeContext c)
+    {
+        if (test.Test(ref c)) return;
+        foreach (var s in body) s.Exec(ref c);
+    }
+}
