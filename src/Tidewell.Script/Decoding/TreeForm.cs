@@ -71,10 +71,11 @@ internal static partial class TreeForm
                 if (code[pc].Op != Op.Tree || code[pc].R is not TreeBlock { Loop: null, Branch: { } test } b) continue;
                 if (b.NextBlock is not { Loop: null, Branch: null } n || b.TargetBlock is not { Loop: null } t) continue;
                 if (n == b || t == b || n == t || targets[b.Next] || n.NextBlock != t || n.Next != b.Target) continue;
+                // Blocks linked to b keep the block it replaces until the next pass: it still runs the same code.
                 code[pc].R = new TreeBlock([.. b.Statements, new Unless(test, n.Statements), .. t.Statements], t.Branch, t.Target, t.Next, t.Sp);
-                Link(code);
                 folded = true;
             }
+            if (folded) Link(code);
         }
     }
 
