@@ -216,7 +216,7 @@ internal static partial class TreeForm
                 K.I8 => new Store<long, KI8>(d, (Node<long>)node),
                 K.R4 => new Store<float, KR4>(d, (Node<float>)node),
                 K.R8 => new Store<double, KR8>(d, (Node<double>)node),
-                _ when node is ElementLoadRefVV load => dst == element ? new BindElement(d, load) : new StoreElementRefVV(d, load),
+                _ when node is ElementLoadRefVV load => dst == element ? new BindElement(new StoreElementRefVV(d, load)) : new StoreElementRefVV(d, load),
                 _ => new StoreRef(d, (Node<object?>)node),
             };
         }

@@ -97,7 +97,7 @@ internal static partial class TreeForm
         var (dst, load) = b.Statements switch
         {
             [StoreElementRefVV s, ..] when element < 0 => (s.Dst, s.Load),
-            [BindElement s, ..] when (int)s.Dst == element => (s.Dst, s.Load),
+            [BindElement s, ..] when (int)s.Store.Dst == element => (s.Store.Dst, s.Store.Load),
             _ => (0, null!),
         };
         if (load == null || load.Array != test.Array || load.Index != test.Index || dst == test.Array || dst == test.Index) return null;
