@@ -20,7 +20,8 @@ internal static partial class TreeForm
         public bool Throws;
     }
 
-    private sealed partial class Builder(MethodBody body, int evalBase, List<int> run)
+    /// <param name="element">The variable of an element loop whose body reads the loop's element in its place (<see cref="ElementLoop"/>), or -1.</param>
+    private sealed partial class Builder(MethodBody body, int evalBase, List<int> run, int element = -1)
     {
         private readonly Instr[] code = body.Code;
         private readonly List<Pending> pending = [];
@@ -49,7 +50,22 @@ internal static partial class TreeForm
             }
             FlushAll();
             int last = run[^1];
-            return new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp);
+            var writes = new List<int>();
+            int branchWrite = -1;
+            var r = new List<int>();
+            foreach (int pc in run)
+            {
+                int w = Access(code[pc], r);
+                if (IsBranch(code[pc].Op)) branchWrite = w;
+                else if (w >= 0) writes.Add(w);
+            }
+            var block = new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp)
+            {
+                Writes = [.. writes],
+                BranchWrite = branchWrite,
+            };
+            if (target == run[0]) block.Loop = ElementLoopOf(block, element);
+            return block;
         }
 
         /// <summary>Which temps are written once and read once inside the run, and not read after it.</summary>
@@ -143,6 +159,8 @@ internal static partial class TreeForm
         private object Leaf(int slot, K kind)
         {
             reads.Add(slot);
+            if (slot == element)
+                return kind == K.Ref ? new ElementValue() : throw new InvalidOperationException("an element loop's variable read as a primitive");
             nuint s = (nuint)slot;
             return kind switch
             {
@@ -189,7 +207,7 @@ internal static partial class TreeForm
             statements.Add(s);
         }
 
-        private static Statement StoreOf(int dst, K kind, object node)
+        private Statement StoreOf(int dst, K kind, object node)
         {
             nuint d = (nuint)dst;
             return kind switch
@@ -198,7 +216,7 @@ internal static partial class TreeForm
                 K.I8 => new Store<long, KI8>(d, (Node<long>)node),
                 K.R4 => new Store<float, KR4>(d, (Node<float>)node),
                 K.R8 => new Store<double, KR8>(d, (Node<double>)node),
-                _ when node is ElementLoadRefVV load => new StoreElementRefVV(d, load),
+                _ when node is ElementLoadRefVV load => dst == element ? new BindElement(new StoreElementRefVV(d, load)) : new StoreElementRefVV(d, load),
                 _ => new StoreRef(d, (Node<object?>)node),
             };
         }
