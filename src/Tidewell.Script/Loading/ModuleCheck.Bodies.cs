@@ -99,6 +99,7 @@ internal sealed partial class ModuleCheck
         userStrings = md.MetadataPointer + md.GetHeapMetadataOffset(HeapIndex.UserString);
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private unsafe void CheckBody(MethodDefinition m, int paramCount, bool hasThis, int typeParams, int generic)
     {
         bool isStatic = (m.Attributes & MethodAttributes.Static) != 0;
@@ -183,6 +184,7 @@ internal sealed partial class ModuleCheck
     }
 
     /// <summary>The one exception section that follows the code: a whole number of small or fat clauses.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private unsafe void CheckClauses(byte* p, int room, int at, int len)
     {
         if (at > room - 4) throw Fault("its exception section lies past its section");
@@ -431,6 +433,7 @@ internal sealed partial class ModuleCheck
             throw Fault($"IL_{at:x4}: the string at 0x{token:x8} runs past the user string heap");
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckClause(int kind, int tryOffset, int tryLength, int handlerOffset, int handlerLength, int tokenOrFilter, int len)
     {
         var start = starts;

@@ -7,6 +7,7 @@ namespace Tidewell.Script;
 /// <summary>References and members: type, assembly and member references, method instantiations, fields and their constants, methods and standalone signatures.</summary>
 internal sealed partial class ModuleCheck
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckTypeReferences()
     {
         int count = Rows(TableIndex.TypeRef);
@@ -45,6 +46,7 @@ internal sealed partial class ModuleCheck
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckMemberReferences()
     {
         int count = Rows(TableIndex.MemberRef);
@@ -87,6 +89,7 @@ internal sealed partial class ModuleCheck
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckFields()
     {
         int count = Rows(TableIndex.Field);
@@ -133,6 +136,7 @@ internal sealed partial class ModuleCheck
     /// Method rows: each one's definition (name, signature, parameters) ranked among the methods, then its body ranked
     /// among the bodies; one read of the row serves both, and the signature's facts go straight to the body.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckMethodRows(int first, int last)
     {
         int paramCount = Rows(TableIndex.Param);
@@ -165,6 +169,7 @@ internal sealed partial class ModuleCheck
         }
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private (int Params, bool HasThis, int Generic) CheckMethod(int row, MethodDefinition m, int paramCount)
     {
         At("method definition", row);
@@ -183,6 +188,7 @@ internal sealed partial class ModuleCheck
         return facts;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckStandaloneSignatures(int first, int last)
     {
         for (int row = first; row <= last; row++)

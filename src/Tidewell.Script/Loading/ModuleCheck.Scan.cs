@@ -78,6 +78,7 @@ internal sealed partial class ModuleCheck
     /// any other and unmarked once the walk ends: prefixes are rare, and the walk stays free of the test. No local of
     /// the walk is passed by reference: one that is lives in memory, and every instruction then waits on a store.
     /// </remarks>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private unsafe bool ScanCode(byte* il, int len, int args, int locals)
     {
         if (len == 0) return false;

@@ -39,6 +39,7 @@ internal sealed partial class ModuleCheck
     }
 
     /// <summary>Returns the parameter count (without this) and whether the method has an instance.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private (int Params, bool HasThis, int Generic) MethodSignature(ref BlobReader blob, Arity ctx)
     {
         if (!TryHeader(ref blob, out var header)) throw Fault("its signature is empty");
@@ -94,6 +95,7 @@ internal sealed partial class ModuleCheck
         return n;
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void TypeHandle(ref BlobReader blob, bool specAllowed)
     {
         var h = blob.ReadTypeHandle();
@@ -104,6 +106,7 @@ internal sealed partial class ModuleCheck
         if (h.Kind == HandleKind.TypeSpecification && specFrom != 0) specEdges.Add((specFrom, row));
     }
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void Type(ref BlobReader blob, Arity ctx, int depth, TypePlace place)
     {
         if (depth > MaxNesting) throw Fault("a signature nests too deeply");

@@ -8,6 +8,7 @@ namespace Tidewell.Script;
 internal sealed partial class ModuleCheck
 {
     /// <summary>Rows read on demand by layout, virtual dispatch, attributes and generics.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckSmallTables()
     {
         int ifaceCount = Rows(TableIndex.InterfaceImpl);

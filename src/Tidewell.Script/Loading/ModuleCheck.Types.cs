@@ -7,6 +7,7 @@ namespace Tidewell.Script;
 /// <summary>Type definitions: their rows, and the chains and graphs the loader walks without a bound (enclosing types, base types, interfaces, struct fields).</summary>
 internal sealed partial class ModuleCheck
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void CheckTypeDefinitions()
     {
         int typeCount = Rows(TableIndex.TypeDef);

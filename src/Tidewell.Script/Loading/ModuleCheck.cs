@@ -9,6 +9,8 @@ namespace Tidewell.Script;
 /// Checks a whole module once, before anything of it is registered: the metadata rows the loader and the interpreter
 /// follow, every signature and every method body. Everything later reads the module lazily and trusts what this
 /// pass let through, so a damaged module is refused here with its first fault, not at some call much later.
+/// Its loops over rows, signatures and bodies are compiled optimized at their first call: a module is checked once per
+/// load, usually once per process, and tiered compilation would run that one check in unoptimized, profiling code.
 /// </summary>
 internal sealed partial class ModuleCheck
 {

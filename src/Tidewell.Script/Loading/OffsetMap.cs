@@ -37,6 +37,7 @@ internal sealed class OffsetMap
     private int lastKey;
     private long lastValue;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public bool TryGetValue(int key, out long value)
     {
         if (key == lastKey && key != 0)
