@@ -40,9 +40,13 @@ internal static class DirectHostCalls
         if (owner.IsArray || owner.IsPointer || owner.IsByRefLike) return false;
         // A hot-fix object may stand where object or an interface is declared: those receivers need the hot-fix rules.
         if (site.HasThis && (owner.IsValueType || owner.IsInterface || owner.IsAssignableFrom(typeof(HotFixInstance)))) return false;
-        if (site.ParamTypes.Any(p => !Plain(p))) return false;
-        return m.ReturnType == typeof(void) || Plain(m.ReturnType) && !m.ReturnType.IsArray;
+        for (int i = 0; i < site.ParamTypes.Length; i++)
+            if (!Plain(site.ParamTypes[i]) && !Inline(site.ParamTypes[i], site.ParamRecords[i])) return false;
+        return m.ReturnType == typeof(void) || Plain(m.ReturnType) && !m.ReturnType.IsArray || Inline(m.ReturnType, site.ReturnRecord);
     }
+
+    /// <summary>A small host struct this domain keeps in the slot itself (the engine's 3-vector, once its binder is registered).</summary>
+    private static bool Inline(Type t, ScriptType? record) => t.IsValueType && record is { Storage: Storage.Inline, InlineIndex: not 0 } && record.ClrType == t;
 
     private static bool Plain(Type t) => t.IsPrimitive && t != typeof(IntPtr) && t != typeof(UIntPtr)
         || !t.IsValueType && !t.IsPointer && !t.IsByRef && !t.IsByRefLike && !t.ContainsGenericParameters;
@@ -90,6 +94,15 @@ internal static class DirectHostCalls
                     il.Emit(OpCodes.Call, Helper(nameof(Bits)));
                     FromBits(il, p);
                 }
+                else if (p.IsValueType)
+                {
+                    // An inline value of the parameter's own type, else the reflective path.
+                    il.Emit(OpCodes.Ldc_I4, (int)site.ParamRecords[i].InlineIndex);
+                    il.Emit(OpCodes.Ldloca, args[i]);
+                    il.Emit(OpCodes.Call, Helper(nameof(InlineArgument)).MakeGenericMethod(p));
+                    il.Emit(OpCodes.Brfalse, fallBack);
+                    continue;
+                }
                 else
                 {
                     il.Emit(OpCodes.Ldarg, ObjectsArg);
@@ -118,11 +131,12 @@ internal static class DirectHostCalls
                 // The result goes into the interpreter's arrays as they are after the call, which may have grown them.
                 var result = il.DeclareLocal(ret);
                 il.Emit(OpCodes.Stloc, result);
-                if (!ret.IsPrimitive) il.Emit(OpCodes.Ldarg, SiteArg);
+                if (!ret.IsValueType) il.Emit(OpCodes.Ldarg, SiteArg);
                 il.Emit(OpCodes.Ldarg, ItArg);
                 il.Emit(OpCodes.Ldarg, FirstArg);
                 il.Emit(OpCodes.Ldloc, result);
                 if (ret.IsPrimitive) ToPut(il, ret);
+                else if (ret.IsValueType) il.Emit(OpCodes.Call, Helper(nameof(PutInline)).MakeGenericMethod(ret));
                 else il.Emit(OpCodes.Call, Helper(nameof(PutReference)));
                 il.Emit(OpCodes.Ldarg, FirstArg);
                 il.Emit(OpCodes.Ldc_I4_1);
@@ -183,6 +197,24 @@ internal static class DirectHostCalls
     private static void PutI8(ScriptInterpreter it, int at, long v) { it.S[at] = Slot.FromI8(v); it.O[at] = null; }
     private static void PutR4(ScriptInterpreter it, int at, float v) { it.S[at] = Slot.FromR4(v); it.O[at] = null; }
     private static void PutR8(ScriptInterpreter it, int at, double v) { it.S[at] = Slot.FromR8(v); it.O[at] = null; }
+
+    private static bool InlineArgument<T>(Slot[] s, int at, int index, out T v)
+    {
+        ref Slot slot = ref s[at];
+        if (slot.Kind == SlotKind.Inline && slot.InlineType == index)
+        {
+            v = InlineValues.Payload<T>(ref slot);
+            return true;
+        }
+        v = default!;
+        return false;
+    }
+
+    private static void PutInline<T>(ScriptInterpreter it, int at, T v)
+    {
+        InlineValues.Write(ref it.S[at], v);
+        it.O[at] = null;
+    }
 
     private static void PutReference(HostSite site, ScriptInterpreter it, int at, object? v)
         => SlotConversions.Write(v, site.ReturnRecord!, ref it.S[at], ref it.O[at]);

@@ -41,7 +41,17 @@ public sealed partial class ScriptInterpreter
     {
         // A static method without arguments puts its result where the stack ends now.
         if (site.StackArgs == 0) EnsureStack(sp + 1);
-        return direct(this, S, O, sp - site.StackArgs);
+        try
+        {
+            return direct(this, S, O, sp - site.StackArgs);
+        }
+        catch (InvalidProgramException) when (!site.NoDirectStub)
+        {
+            // A stub the runtime refuses fails as it is compiled, before the host method runs: the site keeps reflection.
+            site.NoDirectStub = true;
+            site.DirectStub = null;
+            return -1;
+        }
     }
 
     /// <summary>A host call through reflection, redirections aside (a redirection may wrap it).</summary>
