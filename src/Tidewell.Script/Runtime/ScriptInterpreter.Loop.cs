@@ -1612,11 +1612,55 @@ public sealed partial class ScriptInterpreter
                         fb.Kind = SlotKind.I4;
                         goto ReturnToCaller;
                     }
+                    case Op.RetLtI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits < ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetLeI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits <= ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetGtI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits > ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetGeI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits >= ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetEqI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits == ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetNeI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits != ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    // A test's return side: the returned slot (B1) goes to the frame's first slot.
+                    ReturnSlot:
+                        if (ins.B1 != 0)
+                        {
+                            int src = bp + ins.B1;
+                            Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
+                            if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                        }
+                        goto ReturnToCaller;
                     case Op.RetS:
                     {
-                        int src = bp + ins.A;
-                        Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
-                        if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                        // `return arg0` finds its value in place; copying it would also read back a slot the caller has just
+                        // written in two stores (payload, kind), which the processor cannot forward to one 16-byte load.
+                        if (ins.A != 0)
+                        {
+                            int src = bp + ins.A;
+                            Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
+                            if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                        }
                     }
                     // The result is in the frame's first slot.
                     ReturnToCaller:
