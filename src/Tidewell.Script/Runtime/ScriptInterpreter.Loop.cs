@@ -315,13 +315,11 @@ public sealed partial class ScriptInterpreter
                         int d = Depth + 1;
                         if (d < frameCap && cb + ct.Extent <= S.Length)
                         {
-                            ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d - 1);
-                            cf.Pc = pc;
-                            ref Frame nf = ref Unsafe.Add(ref cf, 1);
-                            var mb = ct.Body;
-                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb; // a recursion finds its body in place: no write barrier
-                            nf.Base = cb;
                             Depth = d;
+                            ref Frame nf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d);
+                            Unsafe.Subtract(ref nf, 1).Pc = pc;
+                            nf.Base = cb;
+                            if (!ReferenceEquals(nf.Body, ct.Body)) nf.SetBody(ct.Body); // a recursion finds its body in place: no write barrier
                             if (ct.LocalMode != 0)
                             {
                                 int lb = cb + ct.ArgCount;
@@ -330,7 +328,7 @@ public sealed partial class ScriptInterpreter
                                     var locals = ct.Locals;
                                     for (int i = 0; i < locals.Length; i++) Unsafe.Add(ref s0, lb + i) = locals[i];
                                 }
-                                else InitLocals(mb, lb);
+                                else InitLocals(ct.Body, lb);
                             }
                         }
                         else
@@ -503,7 +501,7 @@ public sealed partial class ScriptInterpreter
                         Depth = d - 1;
                         if (d == Volatile.Read(ref stopDepth)) return;
                         cf = ref Unsafe.Subtract(ref cf, 1);
-                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Code);
                         pc = cf.Pc;
                         bp = cf.Base;
                         fb = ref Unsafe.Add(ref s0, bp);
@@ -1671,7 +1669,7 @@ public sealed partial class ScriptInterpreter
                         Depth = d - 1;
                         if (d == Volatile.Read(ref stopDepth)) return;
                         ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d - 1);
-                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Code);
                         pc = cf.Pc + 1;
                         bp = cf.Base;
                         fb = ref Unsafe.Add(ref s0, bp);
