@@ -315,6 +315,25 @@ public sealed partial class ScriptInterpreter
                         int d = Depth + 1;
                         if (d < frameCap && cb + ct.Extent <= S.Length)
                         {
+                            if (ct.HasEntryTest)
+                            {
+                                ref Slot args = ref Unsafe.Add(ref s0, cb);
+                                if (((uint)((int)Unsafe.Add(ref args, ct.EntryVar).Bits - ct.EntryLow) <= ct.EntrySpan) != ct.EntryNegate)
+                                {
+                                    // The callee would return straight away: its result goes where its frame would start, and
+                                    // the caller goes on as after a return.
+                                    int r = ct.EntryResult;
+                                    if (r != 0)
+                                    {
+                                        var kind = Unsafe.Add(ref args, r).Kind;
+                                        args = Unsafe.Add(ref args, r);
+                                        if (kind >= SlotKind.Object) Unsafe.Add(ref o0, cb) = Unsafe.Add(ref o0, cb + r);
+                                    }
+                                    sp = cb + 1;
+                                    pc++;
+                                    break;
+                                }
+                            }
                             Depth = d;
                             ref Frame nf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d);
                             Unsafe.Subtract(ref nf, 1).Pc = pc;
@@ -330,6 +349,12 @@ public sealed partial class ScriptInterpreter
                                 }
                                 else InitLocals(ct.Body, lb);
                             }
+                            c0 = ref MemoryMarshal.GetArrayDataReference(ct.Code);
+                            bp = cb;
+                            fb = ref Unsafe.Add(ref s0, cb);
+                            sp = cb + ct.StartSp;
+                            pc = ct.StartPc;
+                            break;
                         }
                         else
                         {
@@ -347,6 +372,7 @@ public sealed partial class ScriptInterpreter
                             s0 = ref MemoryMarshal.GetArrayDataReference(S);
                             o0 = ref MemoryMarshal.GetArrayDataReference(O);
                         }
+                        // The slow path's frame runs from its first instruction (the entry test included).
                         c0 = ref MemoryMarshal.GetArrayDataReference(ct.Code);
                         bp = cb;
                         fb = ref Unsafe.Add(ref s0, cb);
