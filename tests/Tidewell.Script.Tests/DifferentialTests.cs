@@ -83,6 +83,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(EvaluationOrderEntries))]
     public void EvaluationOrderOfStraightLineCode(string entry, bool release) => Differential.Check("EvaluationOrder", entry, release);
 
+    public static TheoryData<string, bool> ElementLoopsEntries => Differential.Entries("ElementLoops");
+
+    [Theory, MemberData(nameof(ElementLoopsEntries))]
+    public void LoopsOverArraysOfModuleObjects(string entry, bool release) => Differential.Check("ElementLoops", entry, release);
+
     public static TheoryData<string, bool> RecursionEntries => Differential.Entries("Recursion");
 
     [Theory, MemberData(nameof(RecursionEntries))]

@@ -20,7 +20,8 @@ internal static partial class TreeForm
         public bool Throws;
     }
 
-    private sealed partial class Builder(MethodBody body, int evalBase, List<int> run)
+    /// <param name="element">The variable of an element loop whose body reads the loop's element in its place (<see cref="ElementLoop"/>), or -1.</param>
+    private sealed partial class Builder(MethodBody body, int evalBase, List<int> run, int element = -1)
     {
         private readonly Instr[] code = body.Code;
         private readonly List<Pending> pending = [];
@@ -49,7 +50,32 @@ internal static partial class TreeForm
             }
             FlushAll();
             int last = run[^1];
-            return new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp);
+            return new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp)
+            {
+                Loop = branch != null && target == run[0] ? ElementLoopOf(branch) : null,
+            };
+        }
+
+        /// <summary>The element loop a block that branches back to itself is, if it has that shape (see <see cref="ElementLoop"/>).</summary>
+        private ElementLoop? ElementLoopOf(Condition branch)
+        {
+            if (branch is not StepLessLength { Step: > 0 } test) return null;
+            var (dst, load) = statements switch
+            {
+                [StoreElementRefVV b, ..] when element < 0 => (b.Dst, b.Load),
+                [BindElement b, ..] when (int)b.Dst == element => (b.Dst, b.Load),
+                _ => (0, null!),
+            };
+            if (load == null || load.Array != test.Array || load.Index != test.Index || dst == test.Array || dst == test.Index) return null;
+            var r = new List<int>();
+            for (int j = 0; j < run.Count - 1; j++)
+            {
+                int w = Access(code[run[j]], r);
+                if (w == (int)test.Array || w == (int)test.Index) return null;
+                // The body reads the element in place of the variable, so nothing after the first line may change it.
+                if (element >= 0 && j > 0 && w == element) return null;
+            }
+            return new ElementLoop(test.Array, test.Index, dst, test.Step, bound: element >= 0);
         }
 
         /// <summary>Which temps are written once and read once inside the run, and not read after it.</summary>
@@ -143,6 +169,8 @@ internal static partial class TreeForm
         private object Leaf(int slot, K kind)
         {
             reads.Add(slot);
+            if (slot == element)
+                return kind == K.Ref ? new ElementValue() : throw new InvalidOperationException("an element loop's variable read as a primitive");
             nuint s = (nuint)slot;
             return kind switch
             {
@@ -189,7 +217,7 @@ internal static partial class TreeForm
             statements.Add(s);
         }
 
-        private static Statement StoreOf(int dst, K kind, object node)
+        private Statement StoreOf(int dst, K kind, object node)
         {
             nuint d = (nuint)dst;
             return kind switch
@@ -198,7 +226,7 @@ internal static partial class TreeForm
                 K.I8 => new Store<long, KI8>(d, (Node<long>)node),
                 K.R4 => new Store<float, KR4>(d, (Node<float>)node),
                 K.R8 => new Store<double, KR8>(d, (Node<double>)node),
-                _ when node is ElementLoadRefVV load => new StoreElementRefVV(d, load),
+                _ when node is ElementLoadRefVV load => dst == element ? new BindElement(d, load) : new StoreElementRefVV(d, load),
                 _ => new StoreRef(d, (Node<object?>)node),
             };
         }

@@ -35,6 +35,7 @@ internal static partial class TreeForm
             try
             {
                 block = new Builder(body, evalBase, run).Build();
+                if (block?.Loop != null) block = ElementBound(body, evalBase, run, (int)block.Loop.Element) ?? block;
             }
             catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or IndexOutOfRangeException)
             {
@@ -51,6 +52,48 @@ internal static partial class TreeForm
         var lone = singles.Where(s => !OnCycle((TreeBlock)code[s.Pc].R!)).ToList();
         foreach (var (pc, original) in lone) code[pc] = original;
         if (lone.Count > 0) Link(code);
+        FoldConditionals(code, targets);
+    }
+
+    /// <summary>
+    /// Folds `if (c) { ... }` into the block that tests it: where a block branches on its test to a block T and falls
+    /// through into a block N that nothing else enters and that falls through into T, the block runs N's statements
+    /// under the negated test and then T's, and ends as T ends. A loop whose body holds such an if then turns as one
+    /// block. T keeps its own block for the code that jumps to it.
+    /// </summary>
+    private static void FoldConditionals(Instr[] code, bool[] targets)
+    {
+        for (bool folded = true; folded;)
+        {
+            folded = false;
+            for (int pc = 0; pc < code.Length; pc++)
+            {
+                if (code[pc].Op != Op.Tree || code[pc].R is not TreeBlock { Loop: null, Branch: { } test } b) continue;
+                if (b.NextBlock is not { Loop: null, Branch: null } n || b.TargetBlock is not { Loop: null } t) continue;
+                if (n == b || t == b || n == t || targets[b.Next] || n.NextBlock != t || n.Next != b.Target) continue;
+                // Blocks linked to b keep the block it replaces until the next pass: it still runs the same code.
+                code[pc].R = new TreeBlock([.. b.Statements, new Unless(test, n.Statements), .. t.Statements], t.Branch, t.Target, t.Next, t.Sp);
+                folded = true;
+            }
+            if (folded) Link(code);
+        }
+    }
+
+    /// <summary>
+    /// An element loop built again with its body reading the element in place of the variable, so a turn of the loop
+    /// writes no slot for it; null where the body reads the variable in a way that build does not cover.
+    /// </summary>
+    private static TreeBlock? ElementBound(MethodBody body, int evalBase, List<int> run, int variable)
+    {
+        try
+        {
+            var bound = new Builder(body, evalBase, run, variable).Build();
+            return bound?.Loop is { Bound: true } ? bound : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or IndexOutOfRangeException)
+        {
+            return null;
+        }
     }
 
     /// <summary>Points each block at the blocks it falls through or branches to.</summary>

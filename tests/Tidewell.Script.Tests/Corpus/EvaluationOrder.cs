@@ -196,4 +196,64 @@ public static class Corpus
         for (int i = 0; i < xs.Length; i++) n += i;
         return n;
     }
+
+    // An if without an else inside a loop: the skipped statements, a fault inside them and the code after them.
+    public static string FaultInsideIfInLoop()
+    {
+        var xs = new int[9];
+        long sum = 0;
+        int i = 0;
+        try
+        {
+            for (i = 0; i < 40; i++)
+            {
+                sum += i * 3;
+                if ((i & 3) == 0) sum += xs[i] + i;
+            }
+            return "none";
+        }
+        catch (IndexOutOfRangeException) { return $"{i}:{sum}"; }
+    }
+
+    public static int NestedIfsInLoop()
+    {
+        int x = 0, y = 0, z = 0;
+        for (int i = 0; i < 50; i++)
+        {
+            x += i & 7;
+            if (x > 20)
+            {
+                y += x;
+                x -= 13;
+                if (y > 100) y -= 77;
+            }
+            z += y ^ x;
+        }
+        return x * 10007 + y * 101 + z;
+    }
+
+    public static int UnorderedIfInLoop()
+    {
+        float f = float.NaN;
+        int hits = 0;
+        for (int i = 0; i < 6; i++)
+        {
+            hits += 2;
+            if (!(f < i)) hits += 10;
+            if (i > 3) f = i - 1;
+        }
+        return hits;
+    }
+
+    public static int FieldsUnderIf()
+    {
+        var c = new Cell();
+        for (int i = 0; i < 30; i++)
+        {
+            c.V += i;
+            if (c.V > 40) c.F += c.V * 0.5f;
+            c.V &= 63;
+        }
+        return c.V * 1000 + (int)c.F;
+    }
 }

@@ -75,12 +75,16 @@ internal sealed class StepLessConst(nuint x, int step, int bound) : Condition
 
 internal sealed class StepLessLength(nuint x, int step, nuint array, Site site) : Condition
 {
+    public readonly nuint Index = x;
+    public readonly int Step = step;
+    public readonly nuint Array = array;
+
     public override bool Test(ref TreeContext c)
     {
-        ref Slot v = ref Unsafe.Add(ref c.Fb, x);
-        int r = (int)v.Bits + step;
+        ref Slot v = ref Unsafe.Add(ref c.Fb, Index);
+        int r = (int)v.Bits + Step;
         v.Bits = r;
-        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, array), site);
+        return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, Array), site);
     }
 }
 
@@ -99,12 +103,16 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
 {
     private readonly Statement[] statements = statements;
     private readonly Condition? branch = branch;
+    public Statement[] Statements => statements;
+    public Condition? Branch => branch;
     public readonly int Target = target;
     public readonly int Next = next;
     /// <summary>The stack top after the block, as a frame offset.</summary>
     public readonly int Sp = sp;
     public TreeBlock? TargetBlock;
     public TreeBlock? NextBlock;
+    /// <summary>Set where the block is a loop over an object array's elements (<see cref="ElementLoop"/>).</summary>
+    public ElementLoop? Loop;
 
     /// <summary>
     /// Runs this block and the blocks it leads to; returns the first instruction outside them (low 32 bits) and the
@@ -124,10 +132,14 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
         var b = this;
         while (true)
         {
-            foreach (var s in b.statements) s.Exec(ref c);
             TreeBlock? then;
             int pc;
-            if (b.branch != null && b.branch.Test(ref c))
+            if (b.Loop != null && b.Loop.Run(ref c, b.statements))
+            {
+                then = b.NextBlock;
+                pc = b.Next;
+            }
+            else if (RunOnce(b, ref c))
             {
                 then = b.TargetBlock;
                 pc = b.Target;
@@ -140,5 +152,30 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
             if (then == null) return (uint)pc | (long)b.Sp << 32;
             b = then;
         }
+    }
+
+    /// <summary>The block's statements once, then its test: whether it branches.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool RunOnce(TreeBlock b, ref TreeContext c)
+    {
+        // Short blocks call each statement from a call site of its own, which a profile-guided compiler can predict
+        // and inline per position.
+        var st = b.statements;
+        switch (st.Length)
+        {
+            case 0: break;
+            case 1: st[0].Exec(ref c); break;
+            case 2: st[0].Exec(ref c); st[1].Exec(ref c); break;
+            default: foreach (var s in st) s.Exec(ref c); break;
+        }
+        // A loop's step and test ends most blocks that turn often: it runs inline rather than through the
+        // condition's call, whose call site every block shares.
+        return b.branch switch
+        {
+            null => false,
+            StepLess step => step.Test(ref c),
+            StepLessConst step => step.Test(ref c),
+            var other => other.Test(ref c),
+        };
     }
 }

@@ -13,7 +13,14 @@ internal static class Nodes
             if (b is Const<T> cb) return new BinVC<T, TK, O>(la.Slot, cb.Value);
             return new BinVN<T, TK, O>(la.Slot, b);
         }
-        return b is Const<T> c ? new BinC<T, O>(a, c.Value) : new Bin<T, O>(a, b);
+        if (b is Const<T> c)
+            return a switch
+            {
+                FieldLoad<T, TK, InSlot> fa => new BinFC<T, TK, O, InSlot>(fa, c.Value),
+                FieldLoad<T, TK, InElement> fa => new BinFC<T, TK, O, InElement>(fa, c.Value),
+                _ => new BinC<T, O>(a, c.Value),
+            };
+        return new Bin<T, O>(a, b);
     }
 
     /// <summary>`x = x op value` as an update of x in place, when <paramref name="node"/> has that shape; null otherwise.</summary>
@@ -115,23 +122,35 @@ internal static class Nodes
         _ => Test<double, KR8, PGeUn>(a, b),
     };
 
-    public static object Field(K kind, nuint obj, int index, Site site) => kind switch
+    /// <summary>A field load; <paramref name="element"/> where the object is the element an element loop holds.</summary>
+    public static object Field(K kind, nuint obj, int index, Site site, bool element)
+        => element ? Field<InElement>(kind, obj, index, site) : Field<InSlot>(kind, obj, index, site);
+
+    private static object Field<R>(K kind, nuint obj, int index, Site site) where R : struct, IReceiver => kind switch
     {
-        K.I4 => new FieldLoad<int, KI4>(obj, index, site),
-        K.I8 => new FieldLoad<long, KI8>(obj, index, site),
-        K.R4 => new FieldLoad<float, KR4>(obj, index, site),
-        K.R8 => new FieldLoad<double, KR8>(obj, index, site),
-        _ => new FieldLoadRef(obj, index, site),
+        K.I4 => new FieldLoad<int, KI4, R>(obj, index, site),
+        K.I8 => new FieldLoad<long, KI8, R>(obj, index, site),
+        K.R4 => new FieldLoad<float, KR4, R>(obj, index, site),
+        K.R8 => new FieldLoad<double, KR8, R>(obj, index, site),
+        _ => new FieldLoadRef<R>(obj, index, site),
     };
 
-    public static Statement FieldStore(K kind, nuint obj, int index, object value, Site site) => kind switch
+    public static Statement FieldStore(K kind, nuint obj, int index, object value, Site site, bool element)
+        => element ? FieldStore<InElement>(kind, obj, index, value, site) : FieldStore<InSlot>(kind, obj, index, value, site);
+
+    private static Statement FieldStore<R>(K kind, nuint obj, int index, object value, Site site) where R : struct, IReceiver => kind switch
     {
-        K.I4 => new FieldStore<int, KI4>(obj, index, (Node<int>)value, site),
-        K.I8 => new FieldStore<long, KI8>(obj, index, (Node<long>)value, site),
-        K.R4 => new FieldStore<float, KR4>(obj, index, (Node<float>)value, site),
-        K.R8 => new FieldStore<double, KR8>(obj, index, (Node<double>)value, site),
-        _ => new FieldStoreRef(obj, index, (Node<object?>)value, site),
+        K.I4 => new FieldStore<int, KI4, R>(obj, index, (Node<int>)value, site),
+        K.I8 => new FieldStore<long, KI8, R>(obj, index, (Node<long>)value, site),
+        K.R4 => new FieldStore<float, KR4, R>(obj, index, (Node<float>)value, site),
+        K.R8 => new FieldStore<double, KR8, R>(obj, index, (Node<double>)value, site),
+        _ => new FieldStoreRef<R>(obj, index, (Node<object?>)value, site),
     };
+
+    /// <summary>obj.f op= value (the register forms' AddFld and SubFld).</summary>
+    public static Statement FieldUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site, bool element)
+        where TK : struct, IKind<T> where O : struct, IOp<T>
+        => element ? new FieldUpdate<T, TK, O, InElement>(obj, index, value, site) : new FieldUpdate<T, TK, O, InSlot>(obj, index, value, site);
 
     public static object Element(K kind, Node<object?> array, Node<int> index, Site site)
     {

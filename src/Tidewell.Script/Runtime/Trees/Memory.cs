@@ -61,22 +61,74 @@ internal static class Stores
     }
 }
 
-internal sealed class FieldLoad<T, K>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T>
+/// <summary>Where a field node finds its object: a frame slot, or the element an element loop holds for its body.</summary>
+internal interface IReceiver
 {
-    public override T Eval(ref TreeContext c)
+    static abstract FieldStore Of(ref TreeContext c, nuint obj, in Site site);
+}
+
+internal struct InSlot : IReceiver
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => Stores.Of(ref c, obj, site);
+}
+
+/// <summary>The element of an element loop's current turn (<see cref="ElementLoop"/>): always an object reference, never stale.</summary>
+internal struct InElement : IReceiver
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => c.Element is HotFixInstance hi ? hi : Slow(ref c, obj, site);
+
+    // The general path reads the variable's slot: it gets the element first.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static FieldStore Slow(ref TreeContext c, nuint obj, in Site site)
     {
-        FieldStore store = Stores.Of(ref c, obj, site);
-        return K.Read(in store.Slots[index]);
+        ElementLoop.Spill(ref c, obj);
+        return Stores.Of(ref c, obj, site);
     }
 }
 
-internal sealed class FieldLoadRef(nuint obj, int index, Site site) : Node<object?>
+internal sealed class FieldLoad<T, K, R>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T> where R : struct, IReceiver
+{
+    public readonly nuint Obj = obj;
+    public readonly int Index = index;
+    public readonly Site Site = site;
+
+    public override T Eval(ref TreeContext c)
+    {
+        FieldStore store = R.Of(ref c, Obj, Site);
+        return K.Read(in store.Slots[Index]);
+    }
+}
+
+/// <summary>A field and a constant (`p.V * 0.016f`): the field's read folded into the operator's node, as a slot is in BinVC.</summary>
+internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>
+    where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
+{
+    private readonly nuint obj = field.Obj;
+    private readonly int index = field.Index;
+    private readonly Site site = field.Site;
+
+    public override T Eval(ref TreeContext c)
+    {
+        FieldStore store = R.Of(ref c, obj, site);
+        return O.Do(K.Read(in store.Slots[index]), b);
+    }
+}
+
+internal sealed class FieldLoadRef<R>(nuint obj, int index, Site site) : Node<object?> where R : struct, IReceiver
 {
     public override object? Eval(ref TreeContext c)
     {
-        FieldStore store = Stores.Of(ref c, obj, site);
+        FieldStore store = R.Of(ref c, obj, site);
         return store.Objects[index];
     }
+}
+
+/// <summary>The element an element loop's body reads in place of its variable.</summary>
+internal sealed class ElementValue : Node<object?>
+{
+    public override object? Eval(ref TreeContext c) => c.Element;
 }
 
 internal sealed class ElementLoad<T, K>(Node<object?> array, Node<int> index, Site site) : Node<T> where K : struct, IKind<T>
@@ -144,13 +196,31 @@ internal sealed class ElementLoadRefVV(nuint array, nuint index, Site site) : No
     }
 }
 
+/// <summary>An element loop's first statement on its general path: the variable and the element its body reads, both set.</summary>
+internal sealed class BindElement(nuint dst, ElementLoadRefVV load) : Statement
+{
+    public readonly nuint Dst = dst;
+    public readonly ElementLoadRefVV Load = load;
+
+    public override void Exec(ref TreeContext c)
+    {
+        object? v = Load.Eval(ref c);
+        Unsafe.Add(ref c.Fb, Dst) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, Dst) = v;
+        c.Element = v;
+    }
+}
+
 /// <summary>`x = array[i]` for an object element, array, index and x all in slots: the commonest first line of a loop body.</summary>
 internal sealed class StoreElementRefVV(nuint dst, ElementLoadRefVV load) : Statement
 {
+    public readonly nuint Dst = dst;
+    public readonly ElementLoadRefVV Load = load;
+
     public override void Exec(ref TreeContext c)
     {
-        object? v = load.Eval(ref c);
-        Unsafe.Add(ref c.Fb, dst) = Slot.Obj;
-        Unsafe.Add(ref c.Ob, dst) = v;
+        object? v = Load.Eval(ref c);
+        Unsafe.Add(ref c.Fb, Dst) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, Dst) = v;
     }
 }

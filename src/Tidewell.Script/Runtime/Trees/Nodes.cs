@@ -9,6 +9,8 @@ internal ref struct TreeContext
     public ref object? Ob;
     public ScriptInterpreter It;
     public int Bp;
+    /// <summary>The element of the element loop running now, which its body reads in place of its variable (<see cref="ElementLoop"/>).</summary>
+    public object? Element;
 }
 
 /// <summary>

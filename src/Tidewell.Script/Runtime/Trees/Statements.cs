@@ -76,34 +76,35 @@ internal sealed class SetSlot(nuint dst, SlotKind kind, long bits) : Statement
 }
 
 // The value is computed before the object is checked, as stfld takes both from the stack.
-internal sealed class FieldStore<T, K>(nuint obj, int index, Node<T> value, Site site) : Statement where K : struct, IKind<T>
+internal sealed class FieldStore<T, K, R>(nuint obj, int index, Node<T> value, Site site) : Statement
+    where K : struct, IKind<T> where R : struct, IReceiver
 {
     public override void Exec(ref TreeContext c)
     {
         T v = value.Eval(ref c);
-        FieldStore store = Stores.Of(ref c, obj, site);
+        FieldStore store = R.Of(ref c, obj, site);
         K.Write(ref store.Slots[index], v);
     }
 }
 
-internal sealed class FieldStoreRef(nuint obj, int index, Node<object?> value, Site site) : Statement
+internal sealed class FieldStoreRef<R>(nuint obj, int index, Node<object?> value, Site site) : Statement where R : struct, IReceiver
 {
     public override void Exec(ref TreeContext c)
     {
         object? v = value.Eval(ref c);
-        FieldStore store = Stores.Of(ref c, obj, site);
+        FieldStore store = R.Of(ref c, obj, site);
         store.Slots[index] = Slot.Obj;
         store.Objects[index] = v;
     }
 }
 
 /// <summary>obj.f = obj.f op y, the field read before y is computed, as the stack code reads it.</summary>
-internal sealed class FieldUpdate<T, K, O>(nuint obj, int index, Node<T> value, Site site) : Statement
-    where K : struct, IKind<T> where O : struct, IOp<T>
+internal sealed class FieldUpdate<T, K, O, R>(nuint obj, int index, Node<T> value, Site site) : Statement
+    where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
 {
     public override void Exec(ref TreeContext c)
     {
-        FieldStore store = Stores.Of(ref c, obj, site);
+        FieldStore store = R.Of(ref c, obj, site);
         ref Slot f = ref store.Slots[index];
         T old = K.Read(in f);
         K.Write(ref f, O.Do(old, value.Eval(ref c)));
@@ -133,5 +134,16 @@ internal sealed class ElementStoreRef(Node<object?> array, Node<int> index, Node
         object? v = value.Eval(ref c);
         if (arr != null && arr.GetType() == typeof(object[]) && (uint)i < (uint)Unsafe.As<object[]>(arr).Length) { Unsafe.As<object?[]>(arr)[i] = v; return; }
         Stores.StoreElement(ref c, arr, i, Slot.Obj, v, site);
+    }
+}
+
+/// <summary>`if (test) { body }` folded into the block before it: the statements run only when the test is false
+/// (the branch that skipped them is not taken), so the code after them needs no block of its own.</summary>
+internal sealed class Unless(Condition test, Statement[] body) : Statement
+{
+    public override void Exec(ref TreeContext c)
+    {
+        if (test.Test(ref c)) return;
+        foreach (var s in body) s.Exec(ref c);
     }
 }

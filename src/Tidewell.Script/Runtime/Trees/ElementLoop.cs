@@ -1,0 +1,102 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Tidewell.Script.Trees;
+
+/// <summary>
+/// A block that loops on itself as `for (; i &lt; a.Length; i += step) { x = a[i]; ... }` over an object array (the
+/// arrays of module classes), where nothing in the block writes `a` or `i`: the array's type and length are checked
+/// once for the whole loop instead of twice a turn, and the element load and the loop test cost no call.
+/// Where the body was built <see cref="Bound"/> (it reads the element, never the variable's slot, and nothing after
+/// the first line writes the variable), a turn writes nothing for `x` at all: the variable's slot gets the element
+/// when the loop leaves, and before any fault or slow path can see it. Otherwise each turn writes `x` as the block
+/// would. `i` is written every turn, so the block, a fault and the code after the loop see what the block leaves.
+/// </summary>
+internal sealed class ElementLoop(nuint array, nuint index, nuint element, int step, bool bound)
+{
+    public nuint Element => element;
+    public bool Bound => bound;
+
+    /// <summary>
+    /// Runs the loop from the block's first statement; false, before any effect of the current turn, where it cannot
+    /// (not an object array, an index out of its range): the block's own statements run that turn.
+    /// </summary>
+    public bool Run(ref TreeContext c, Statement[] statements)
+    {
+        object? arr = Unsafe.Add(ref c.Ob, array);
+        if (arr == null || arr.GetType() != typeof(object[])) return false;
+        object?[] a = Unsafe.As<object?[]>(arr);
+        ref Slot i = ref Unsafe.Add(ref c.Fb, index);
+        int at = (int)i.Bits;
+        if ((uint)at >= (uint)a.Length) return false;
+        return bound ? RunBound(ref c, statements, a, ref i, at) : RunInSlots(ref c, statements, a, ref i, at);
+    }
+
+    private bool RunInSlots(ref TreeContext c, Statement[] statements, object?[] a, ref Slot i, int at)
+    {
+        ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
+        ref Slot x = ref Unsafe.Add(ref c.Fb, element);
+        ref object? xo = ref Unsafe.Add(ref c.Ob, element);
+        while (true)
+        {
+            x = Slot.Obj;
+            xo = Unsafe.Add(ref first, at);
+            for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
+            at += step;
+            i.Bits = at;
+            if (at >= a.Length) return true;
+            // Only an index that wrapped past int.MaxValue gets here: the block's own element load raises the fault.
+            if (at < 0) return false;
+        }
+    }
+
+    private bool RunBound(ref TreeContext c, Statement[] statements, object?[] a, ref Slot i, int at)
+    {
+        ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
+        try
+        {
+            // A body of one statement (the commonest) is called without walking the statement list.
+            if (statements.Length == 2)
+            {
+                Statement body = statements[1];
+                while (true)
+                {
+                    c.Element = Unsafe.Add(ref first, at);
+                    body.Exec(ref c);
+                    at += step;
+                    i.Bits = at;
+                    if (at >= a.Length || at < 0) break;
+                }
+            }
+            else
+                while (true)
+                {
+                    c.Element = Unsafe.Add(ref first, at);
+                    for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
+                    at += step;
+                    i.Bits = at;
+                    if (at >= a.Length || at < 0) break;
+                }
+        }
+        // The filter runs before any handler's search reads the frame, the module's own filters included.
+        catch (Exception) when (Spilled(ref c))
+        {
+            throw;
+        }
+        Spill(ref c, element);
+        return at >= 0;
+    }
+
+    private bool Spilled(ref TreeContext c)
+    {
+        Spill(ref c, element);
+        return false;
+    }
+
+    /// <summary>Writes the element the body has been reading into the variable's slot.</summary>
+    public static void Spill(ref TreeContext c, nuint variable)
+    {
+        Unsafe.Add(ref c.Fb, variable) = Slot.Obj;
+        Unsafe.Add(ref c.Ob, variable) = c.Element;
+    }
+}

@@ -1,0 +1,254 @@
+using System;
+
+public sealed class Body
+{
+    public int Id;
+    public float X;
+    public float V;
+    public int D = 1;
+    public Body Next;
+}
+
+// Loops that walk an array of module objects into a local (`var b = bodies[i]`): the loop's state seen by a handler,
+// after the loop and when the array, the index or the step is unusual must be what the stack code leaves.
+public static class Corpus
+{
+    private static Body[] Make(int n)
+    {
+        var a = new Body[n];
+        for (int i = 0; i < n; i++) a[i] = new Body { Id = i + 1, V = i * 0.5f, D = 3 - i };
+        return a;
+    }
+
+    public static float MoveAll()
+    {
+        var bodies = Make(5);
+        for (int k = 0; k < 3; k++)
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                b.X += b.V * 0.25f;
+            }
+        float sum = 0;
+        foreach (var b in bodies) sum += b.X;
+        return sum;
+    }
+
+    public static int LastElementAfterLoop()
+    {
+        var bodies = Make(4);
+        Body last = null;
+        int i;
+        for (i = 0; i < bodies.Length; i++)
+        {
+            last = bodies[i];
+            last.Id += 10;
+        }
+        return last.Id * 100 + i;
+    }
+
+    public static string FaultInsideSeesIndexAndElement()
+    {
+        var bodies = Make(6);
+        Body b = null;
+        int i = 0;
+        try
+        {
+            for (i = 0; i < bodies.Length; i++)
+            {
+                b = bodies[i];
+                b.X = 12 / b.D;
+            }
+            return "none";
+        }
+        catch (DivideByZeroException) { return $"{i}:{b.Id}:{bodies[0].X}"; }
+    }
+
+    public static string NullElement()
+    {
+        var bodies = Make(4);
+        bodies[2] = null;
+        int i = 0;
+        Body b = null;
+        try
+        {
+            for (i = 0; i < bodies.Length; i++)
+            {
+                b = bodies[i];
+                b.X += 1;
+            }
+            return "none";
+        }
+        catch (NullReferenceException) { return $"{i}:{(b == null ? "null" : "set")}:{bodies[1].X}"; }
+    }
+
+    public static string IndexWrapsPastMaxValue()
+    {
+        var bodies = Make(3);
+        int seen = 0;
+        int i = 1;
+        try
+        {
+            for (; i < bodies.Length; i += int.MaxValue)
+            {
+                var b = bodies[i];
+                seen += b.Id;
+            }
+            return "none";
+        }
+        catch (IndexOutOfRangeException) { return $"{i}:{seen}"; }
+    }
+
+    public static string StartsOutOfRange()
+    {
+        var bodies = Make(3);
+        int i = 7;
+        int seen = 0;
+        try
+        {
+            do
+            {
+                var b = bodies[i];
+                seen += b.Id;
+                i++;
+            } while (i < bodies.Length);
+            return "none";
+        }
+        catch (IndexOutOfRangeException) { return $"{i}:{seen}"; }
+    }
+
+    public static int StepOfTwo()
+    {
+        var bodies = Make(7);
+        int sum = 0;
+        for (int i = 1; i < bodies.Length; i += 2)
+        {
+            var b = bodies[i];
+            sum = sum * 3 + b.Id;
+        }
+        return sum;
+    }
+
+    public static int HostClassArray()
+    {
+        var words = new[] { "a", "bb", "ccc", "dddd" };
+        int total = 0;
+        for (int i = 0; i < words.Length; i++)
+        {
+            var w = words[i];
+            total += w.Length * (i + 1);
+        }
+        return total;
+    }
+
+    public static int ElementsReplacedWhileWalking()
+    {
+        var bodies = Make(5);
+        int sum = 0;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            bodies[bodies.Length - 1 - i] = b;
+            sum = sum * 7 + b.Id;
+        }
+        return sum;
+    }
+
+    public static int BodyMovesIndex()
+    {
+        var bodies = Make(9);
+        int sum = 0;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            sum = sum * 5 + b.Id;
+            i += b.Id & 1;
+        }
+        return sum;
+    }
+
+    public static int BodySwapsArray()
+    {
+        var bodies = Make(6);
+        var other = Make(3);
+        int sum = 0;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            sum = sum * 5 + b.Id;
+            var t = bodies;
+            bodies = other;
+            other = t;
+        }
+        return sum;
+    }
+
+    public static int ElementCopiedAndStored()
+    {
+        var bodies = Make(5);
+        var seen = new Body[5];
+        Body last = null;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            seen[i] = b;
+            last = b;
+            b.Id += i;
+        }
+        int sum = 0;
+        for (int i = 0; i < seen.Length; i++) sum = sum * 3 + seen[i].Id;
+        return sum * 10 + last.Id;
+    }
+
+    public static string FilterSeesElement()
+    {
+        var bodies = Make(5);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Next = i == 3 ? null : bodies[(i + 1) % 5];
+        Body b = null;
+        try
+        {
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                b = bodies[i];
+                b.X = b.Next.V + 1;
+            }
+            return "none";
+        }
+        catch (NullReferenceException) when (b.Id == 4)
+        {
+            return $"filtered:{b.Id}:{bodies[2].X}";
+        }
+        catch (NullReferenceException)
+        {
+            return $"other:{(b == null ? 0 : b.Id)}";
+        }
+    }
+
+    public static float ChainedFields()
+    {
+        var bodies = Make(4);
+        for (int i = 0; i < bodies.Length; i++) bodies[i].Next = bodies[bodies.Length - 1 - i];
+        float sum = 0;
+        for (int k = 0; k < 2; k++)
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                b.X = b.Next.V * 2 + b.X;
+                b.Next.D += b.Id;
+            }
+        foreach (var b in bodies) sum += b.X + b.D;
+        return sum;
+    }
+
+    public static int EmptyArray()
+    {
+        var bodies = new Body[0];
+        int n = 0;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            n += b.Id;
+        }
+        return n;
+    }
+}
