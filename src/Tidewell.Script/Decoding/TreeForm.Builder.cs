@@ -50,32 +50,22 @@ internal static partial class TreeForm
             }
             FlushAll();
             int last = run[^1];
-            return new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp)
-            {
-                Loop = branch != null && target == run[0] ? ElementLoopOf(branch) : null,
-            };
-        }
-
-        /// <summary>The element loop a block that branches back to itself is, if it has that shape (see <see cref="ElementLoop"/>).</summary>
-        private ElementLoop? ElementLoopOf(Condition branch)
-        {
-            if (branch is not StepLessLength { Step: > 0 } test) return null;
-            var (dst, load) = statements switch
-            {
-                [StoreElementRefVV b, ..] when element < 0 => (b.Dst, b.Load),
-                [BindElement b, ..] when (int)b.Dst == element => (b.Dst, b.Load),
-                _ => (0, null!),
-            };
-            if (load == null || load.Array != test.Array || load.Index != test.Index || dst == test.Array || dst == test.Index) return null;
+            var writes = new List<int>();
+            int branchWrite = -1;
             var r = new List<int>();
-            for (int j = 0; j < run.Count - 1; j++)
+            foreach (int pc in run)
             {
-                int w = Access(code[run[j]], r);
-                if (w == (int)test.Array || w == (int)test.Index) return null;
-                // The body reads the element in place of the variable, so nothing after the first line may change it.
-                if (element >= 0 && j > 0 && w == element) return null;
+                int w = Access(code[pc], r);
+                if (IsBranch(code[pc].Op)) branchWrite = w;
+                else if (w >= 0) writes.Add(w);
             }
-            return new ElementLoop(test.Array, test.Index, dst, test.Step, bound: element >= 0);
+            var block = new TreeBlock([.. statements], branch, target, last + code[last].Step, code[last].Sp)
+            {
+                Writes = [.. writes],
+                BranchWrite = branchWrite,
+            };
+            if (target == run[0]) block.Loop = ElementLoopOf(block, element);
+            return block;
         }
 
         /// <summary>Which temps are written once and read once inside the run, and not read after it.</summary>
@@ -226,7 +216,7 @@ internal static partial class TreeForm
                 K.I8 => new Store<long, KI8>(d, (Node<long>)node),
                 K.R4 => new Store<float, KR4>(d, (Node<float>)node),
                 K.R8 => new Store<double, KR8>(d, (Node<double>)node),
-                _ when node is ElementLoadRefVV load => dst == element ? new BindElement(d, load) : new StoreElementRefVV(d, load),
+                _ when node is ElementLoadRefVV load => dst == element ? new BindElement(new StoreElementRefVV(d, load)) : new StoreElementRefVV(d, load),
                 _ => new StoreRef(d, (Node<object?>)node),
             };
         }

@@ -72,11 +72,44 @@ internal static partial class TreeForm
                 if (b.NextBlock is not { Loop: null, Branch: null } n || b.TargetBlock is not { Loop: null } t) continue;
                 if (n == b || t == b || n == t || targets[b.Next] || n.NextBlock != t || n.Next != b.Target) continue;
                 // Blocks linked to b keep the block it replaces until the next pass: it still runs the same code.
-                code[pc].R = new TreeBlock([.. b.Statements, new Unless(test, n.Statements), .. t.Statements], t.Branch, t.Target, t.Next, t.Sp);
+                code[pc].R = new TreeBlock([.. b.Statements, new Unless(test, n.Statements), .. t.Statements], t.Branch, t.Target, t.Next, t.Sp)
+                {
+                    Writes = [.. b.Writes, .. b.BranchWrite >= 0 ? [b.BranchWrite] : Array.Empty<int>(), .. n.Writes, .. t.Writes],
+                    BranchWrite = t.BranchWrite,
+                };
                 folded = true;
             }
             if (folded) Link(code);
         }
+        // A folded body that now loops on itself may be an element loop, reading its variable's slot as built.
+        for (int pc = 0; pc < code.Length; pc++)
+            if (code[pc].Op == Op.Tree && code[pc].R is TreeBlock { Loop: null } b && b.TargetBlock == b)
+                b.Loop = ElementLoopOf(b, -1);
+    }
+
+    /// <summary>
+    /// The element loop a block that branches back to itself is, if it has that shape (see <see cref="ElementLoop"/>);
+    /// <paramref name="element"/> is the variable the block was built to read the element in place of, or -1.
+    /// </summary>
+    private static ElementLoop? ElementLoopOf(TreeBlock b, int element)
+    {
+        if (b.Branch is not StepLessLength { Step: > 0 } test) return null;
+        var (dst, load) = b.Statements switch
+        {
+            [StoreElementRefVV s, ..] when element < 0 => (s.Dst, s.Load),
+            [BindElement s, ..] when (int)s.Store.Dst == element => (s.Store.Dst, s.Store.Load),
+            _ => (0, null!),
+        };
+        if (load == null || load.Array != test.Array || load.Index != test.Index || dst == test.Array || dst == test.Index) return null;
+        int variableWrites = 0;
+        foreach (int w in b.Writes)
+        {
+            if (w == (int)test.Array || w == (int)test.Index) return null;
+            if (w == (int)dst) variableWrites++;
+        }
+        // A body reading the element in place of the variable needs the first line's write to be the only one.
+        if (element >= 0 && variableWrites != 1) return null;
+        return new ElementLoop(test.Array, test.Index, dst, test.Step, bound: element >= 0);
     }
 
     /// <summary>

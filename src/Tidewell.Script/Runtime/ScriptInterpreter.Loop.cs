@@ -460,7 +460,7 @@ public sealed partial class ScriptInterpreter
                         // A redirected member no hot-fix override can take: straight to its routine.
                         if (site.Redirect != null && !site.IsDelegateInvoke && (!site.HasThis || site.IsNewObj || !site.Virtual))
                         {
-                            ElementOwnership.HostMayCopy();
+                            HostMayCopy();
                             CurrentSite = site;
                             sp = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);

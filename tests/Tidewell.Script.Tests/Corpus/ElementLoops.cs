@@ -240,6 +240,53 @@ public static class Corpus
         return sum;
     }
 
+    public static float SkipsWithContinue()
+    {
+        var bodies = Make(8);
+        for (int k = 0; k < 3; k++)
+            for (int i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                if (b.D <= 0) continue;
+                b.X += b.V * 0.5f + k;
+            }
+        float sum = 0;
+        foreach (var b in bodies) sum = sum * 1.5f + b.X;
+        return sum;
+    }
+
+    public static string FaultUnderIf()
+    {
+        var bodies = Make(6);
+        bodies[4] = null;
+        int i = 0;
+        int hits = 0;
+        try
+        {
+            for (i = 0; i < bodies.Length; i++)
+            {
+                var b = bodies[i];
+                hits++;
+                if (i > 1) hits += b.Id;
+            }
+            return "none";
+        }
+        catch (NullReferenceException) { return $"{i}:{hits}"; }
+    }
+
+    public static int IfBodyMovesIndex()
+    {
+        var bodies = Make(10);
+        int sum = 0;
+        for (int i = 0; i < bodies.Length; i++)
+        {
+            var b = bodies[i];
+            sum = sum * 3 + b.Id;
+            if ((b.Id & 3) == 0) i++;
+        }
+        return sum;
+    }
+
     public static int EmptyArray()
     {
         var bodies = new Body[0];

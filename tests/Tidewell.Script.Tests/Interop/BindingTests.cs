@@ -84,6 +84,8 @@ public sealed class BindingTests
         }
         long few = Allocated(bound, 10), many = Allocated(bound, 10_000);
         Assert.True(many - few < 10_000, $"10000 bound calls allocated {many - few} bytes more than 10");
-        Assert.True(Allocated(reflective, 10_000) > 10_000 * 24);
+        // Without registered bindings a site called often gets a direct stub of its own: no allocation either.
+        long unboundFew = Allocated(reflective, 10), unboundMany = Allocated(reflective, 10_000);
+        Assert.True(unboundMany - unboundFew < 10_000, $"10000 unbound calls allocated {unboundMany - unboundFew} bytes more than 10");
     }
 }

@@ -113,6 +113,9 @@ internal sealed class TreeBlock(Statement[] statements, Condition? branch, int t
     public TreeBlock? NextBlock;
     /// <summary>Set where the block is a loop over an object array's elements (<see cref="ElementLoop"/>).</summary>
     public ElementLoop? Loop;
+    /// <summary>The frame slots the block's statements write, once per write, and the slot its branch writes (-1 for none).</summary>
+    public int[] Writes = [];
+    public int BranchWrite = -1;
 
     /// <summary>
     /// Runs this block and the blocks it leads to; returns the first instruction outside them (low 32 bits) and the

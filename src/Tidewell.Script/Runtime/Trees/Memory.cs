@@ -197,17 +197,14 @@ internal sealed class ElementLoadRefVV(nuint array, nuint index, Site site) : No
 }
 
 /// <summary>An element loop's first statement on its general path: the variable and the element its body reads, both set.</summary>
-internal sealed class BindElement(nuint dst, ElementLoadRefVV load) : Statement
+internal sealed class BindElement(StoreElementRefVV store) : Statement
 {
-    public readonly nuint Dst = dst;
-    public readonly ElementLoadRefVV Load = load;
+    public readonly StoreElementRefVV Store = store;
 
     public override void Exec(ref TreeContext c)
     {
-        object? v = Load.Eval(ref c);
-        Unsafe.Add(ref c.Fb, Dst) = Slot.Obj;
-        Unsafe.Add(ref c.Ob, Dst) = v;
-        c.Element = v;
+        Store.Exec(ref c);
+        c.Element = Unsafe.Add(ref c.Ob, Store.Dst);
     }
 }
 
