@@ -88,6 +88,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(ElementLoopsEntries))]
     public void LoopsOverArraysOfModuleObjects(string entry, bool release) => Differential.Check("ElementLoops", entry, release);
 
+    public static TheoryData<string, bool> RepeatedHostCallsEntries => Differential.Entries("RepeatedHostCalls");
+
+    [Theory, MemberData(nameof(RepeatedHostCallsEntries))]
+    public void HostMembersCalledManyTimesFromOneSite(string entry, bool release) => Differential.Check("RepeatedHostCalls", entry, release);
+
     public static TheoryData<string, bool> RecursionEntries => Differential.Entries("Recursion");
 
     [Theory, MemberData(nameof(RecursionEntries))]

@@ -46,6 +46,7 @@ public sealed class ScriptDomainTests
                     return __refvalue(r, int);
                 }
                 public static long Sum(int n) => n == 0 ? 0 : n + Sum(n - 1);
+                public static int Down(int n) { if (n <= 0) return n; return Down(n - 1); }
             }
         }
         """;
@@ -163,6 +164,19 @@ public sealed class ScriptDomainTests
         var e = Assert.Throws<ScriptException>(() => domain.Invoke(entry.GetMethod("Sum", 1)!, null, 1_000));
         Assert.Contains("MaxCallDepth (300)", e.Message);
         Assert.Equal(200L * 201 / 2, domain.Invoke(entry.GetMethod("Sum", 1)!, null, 200));
+    }
+
+    [Fact]
+    public void ACallThatWouldReturnAtItsFirstTestStillCountsTowardsMaxCallDepth()
+    {
+        // Down's first instruction returns for n <= 0, so its last call is answered without a frame; the depth is checked first.
+        var domain = Load(release: true);
+        domain.MaxCallDepth = 300;
+        var down = domain.GetType("Game.Entry")!.GetMethod("Down", 1)!;
+        Assert.Equal(-5, domain.Invoke(down, null, -5));
+        Assert.Equal(0, domain.Invoke(down, null, 299));
+        var e = Assert.Throws<ScriptException>(() => domain.Invoke(down, null, 300));
+        Assert.Contains("MaxCallDepth (300)", e.Message);
     }
 
     [Fact]

@@ -132,6 +132,7 @@ internal static partial class Decoder
         // Calls first: a form fused with its call (or return) is cheaper than the same form in a tree before it.
         CallForm.Apply(body);
         TreeForm.Apply(body);
+        CallForm.FuseReturnTests(body);
         SpanForms.Apply(body);
         return body;
     }

@@ -128,6 +128,9 @@ internal enum Op : byte
     // Length, 1 for IsEmpty; SpanSlice, SpanFrom (AsSpan, string and array conversions): A = the member's parameter count;
     // SpanChars: A = SpanCharsCode.
     SpanLength, SpanItem, SpanSlice, SpanFrom, SpanChars,
+    // A BltI4C-style test with a RetS on one side (CallForm.cs): when x op constant holds, returns slot B1; otherwise
+    // goes to A. B0, BHi, Sp and Step as the test.
+    RetLtI4C, RetLeI4C, RetGtI4C, RetGeI4C, RetEqI4C, RetNeI4C,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

@@ -20,6 +20,10 @@ internal sealed class HostSite
     public readonly bool IsDelegateCtor;
     public readonly HostRedirection? Redirect;
     public readonly Type DeclaringType;
+    /// <summary>The site's direct call stub once built (<see cref="DirectHostCalls"/>); whether it has none to build; how often reflection ran it.</summary>
+    public DirectHostCalls.Stub? DirectStub;
+    public bool NoDirectStub;
+    public int ReflectiveCalls;
 
     public HostSite(ScriptDomain domain, ScriptMethod method, bool isVirtual, ScriptType? constrained, bool isNewObj)
     {

@@ -33,6 +33,8 @@ internal static class PrimitiveMembers
     private static Slot Receiver(ScriptInterpreter it, int at)
     {
         var s = it.S[at];
+        // `a.Key.CompareTo(b.Key)` takes the field's address: read the field without the general dereference.
+        if (s.Kind == SlotKind.FieldRef && it.O[at] is FieldStore store) return store.Slots[(int)s.Bits];
         if (s.Kind >= SlotKind.StackRef) return it.LoadRefValue(at).Slot;
         if (s.Kind == SlotKind.Object)
         {

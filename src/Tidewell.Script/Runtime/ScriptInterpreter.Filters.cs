@@ -84,7 +84,7 @@ public sealed partial class ScriptInterpreter
         S[nb + vars] = Slot.Obj;
         O[nb + vars] = ExceptionValue(ex);
         ref Frame ff = ref Frames[fd];
-        ff.Body = owner.Body;
+        ff.SetBody(owner.Body);
         ff.Base = nb;
         ff.Pc = clause.FilterStart;
         ff.Sp = nb + vars + 1;

@@ -11,19 +11,47 @@ public sealed partial class ScriptInterpreter
     /// <summary>The hot-fix type arguments of the generic host method being redirected.</summary>
     public IReadOnlyList<ScriptType> CurrentMethodArguments => CurrentSite?.Method.MethodArgs ?? [];
 
+    /// <summary>
+    /// Moves on at every host call: a box claimed before the last host call may have been copied since (see
+    /// <see cref="ElementOwnership"/>). The interpreter is the thread's own, so another thread's host calls cannot move
+    /// it between two claims of one statement (the address of a field taken, then the element read again), which would
+    /// send the write to a box the array no longer holds. Handing an array to another thread takes a host call on this one.
+    /// </summary>
+    internal int HostEpoch;
+
+    /// <summary>Host code may run and copy references to boxes it can reach.</summary>
+    private void HostMayCopy() => HostEpoch = unchecked(HostEpoch + 1);
+
     /// <summary>Calls a host method whose arguments end at <paramref name="sp"/>; returns the new stack top.</summary>
     internal int CallHostMethod(HostSite site, int sp)
     {
-        ElementOwnership.HostMayCopy();
+        HostMayCopy();
         int top;
         if (site.Redirect != null)
         {
             CurrentSite = site;
             top = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
         }
-        else top = CallHostReflective(site, sp);
-        ElementOwnership.HostMayCopy();
+        else if (DirectHostCalls.For(site) is not { } direct || (top = DirectCall(direct, site, sp)) < 0) top = CallHostReflective(site, sp);
+        HostMayCopy();
         return top;
+    }
+
+    private int DirectCall(DirectHostCalls.Stub direct, HostSite site, int sp)
+    {
+        // A static method without arguments puts its result where the stack ends now.
+        if (site.StackArgs == 0) EnsureStack(sp + 1);
+        try
+        {
+            return direct(this, S, O, sp - site.StackArgs);
+        }
+        catch (InvalidProgramException) when (!site.NoDirectStub)
+        {
+            // A stub the runtime refuses fails as it is compiled, before the host method runs: the site keeps reflection.
+            site.NoDirectStub = true;
+            site.DirectStub = null;
+            return -1;
+        }
     }
 
     /// <summary>A host call through reflection, redirections aside (a redirection may wrap it).</summary>

@@ -315,13 +315,30 @@ public sealed partial class ScriptInterpreter
                         int d = Depth + 1;
                         if (d < frameCap && cb + ct.Extent <= S.Length)
                         {
-                            ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d - 1);
-                            cf.Pc = pc;
-                            ref Frame nf = ref Unsafe.Add(ref cf, 1);
-                            var mb = ct.Body;
-                            if (!ReferenceEquals(nf.Body, mb)) nf.Body = mb; // a recursion finds its body in place: no write barrier
-                            nf.Base = cb;
+                            if (ct.HasEntryTest)
+                            {
+                                ref Slot args = ref Unsafe.Add(ref s0, cb);
+                                if (((uint)((int)Unsafe.Add(ref args, ct.EntryVar).Bits - ct.EntryLow) <= ct.EntrySpan) != ct.EntryNegate)
+                                {
+                                    // The callee would return straight away: its result goes where its frame would start, and
+                                    // the caller goes on as after a return.
+                                    int r = ct.EntryResult;
+                                    if (r != 0)
+                                    {
+                                        var kind = Unsafe.Add(ref args, r).Kind;
+                                        args = Unsafe.Add(ref args, r);
+                                        if (kind >= SlotKind.Object) Unsafe.Add(ref o0, cb) = Unsafe.Add(ref o0, cb + r);
+                                    }
+                                    sp = cb + 1;
+                                    pc++;
+                                    break;
+                                }
+                            }
                             Depth = d;
+                            ref Frame nf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d);
+                            Unsafe.Subtract(ref nf, 1).Pc = pc;
+                            nf.Base = cb;
+                            if (!ReferenceEquals(nf.Body, ct.Body)) nf.SetBody(ct.Body); // a recursion finds its body in place: no write barrier
                             if (ct.LocalMode != 0)
                             {
                                 int lb = cb + ct.ArgCount;
@@ -330,8 +347,14 @@ public sealed partial class ScriptInterpreter
                                     var locals = ct.Locals;
                                     for (int i = 0; i < locals.Length; i++) Unsafe.Add(ref s0, lb + i) = locals[i];
                                 }
-                                else InitLocals(mb, lb);
+                                else InitLocals(ct.Body, lb);
                             }
+                            c0 = ref MemoryMarshal.GetArrayDataReference(ct.Code);
+                            bp = cb;
+                            fb = ref Unsafe.Add(ref s0, cb);
+                            sp = cb + ct.StartSp;
+                            pc = ct.StartPc;
+                            break;
                         }
                         else
                         {
@@ -349,6 +372,7 @@ public sealed partial class ScriptInterpreter
                             s0 = ref MemoryMarshal.GetArrayDataReference(S);
                             o0 = ref MemoryMarshal.GetArrayDataReference(O);
                         }
+                        // The slow path's frame runs from its first instruction (the entry test included).
                         c0 = ref MemoryMarshal.GetArrayDataReference(ct.Code);
                         bp = cb;
                         fb = ref Unsafe.Add(ref s0, cb);
@@ -436,7 +460,7 @@ public sealed partial class ScriptInterpreter
                         // A redirected member no hot-fix override can take: straight to its routine.
                         if (site.Redirect != null && !site.IsDelegateInvoke && (!site.HasThis || site.IsNewObj || !site.Virtual))
                         {
-                            ElementOwnership.HostMayCopy();
+                            HostMayCopy();
                             CurrentSite = site;
                             sp = site.Redirect(this, sp, O, site.Host, site.IsNewObj);
                             s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
@@ -503,7 +527,7 @@ public sealed partial class ScriptInterpreter
                         Depth = d - 1;
                         if (d == Volatile.Read(ref stopDepth)) return;
                         cf = ref Unsafe.Subtract(ref cf, 1);
-                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Code);
                         pc = cf.Pc;
                         bp = cf.Base;
                         fb = ref Unsafe.Add(ref s0, bp);
@@ -1612,11 +1636,55 @@ public sealed partial class ScriptInterpreter
                         fb.Kind = SlotKind.I4;
                         goto ReturnToCaller;
                     }
+                    case Op.RetLtI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits < ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetLeI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits <= ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetGtI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits > ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetGeI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits >= ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetEqI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits == ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    case Op.RetNeI4C:
+                        if ((int)Unsafe.Add(ref fb, (nuint)ins.B0).Bits != ins.BHi) goto ReturnSlot;
+                        pc = ins.A;
+                        sp = bp + ins.Sp;
+                        break;
+                    // A test's return side: the returned slot (B1) goes to the frame's first slot.
+                    ReturnSlot:
+                        if (ins.B1 != 0)
+                        {
+                            int src = bp + ins.B1;
+                            Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
+                            if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                        }
+                        goto ReturnToCaller;
                     case Op.RetS:
                     {
-                        int src = bp + ins.A;
-                        Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
-                        if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                        // `return arg0` finds its value in place; copying it would also read back a slot the caller has just
+                        // written in two stores (payload, kind), which the processor cannot forward to one 16-byte load.
+                        if (ins.A != 0)
+                        {
+                            int src = bp + ins.A;
+                            Unsafe.Add(ref s0, bp) = Unsafe.Add(ref s0, src);
+                            if (Unsafe.Add(ref s0, src).Kind >= SlotKind.Object) Unsafe.Add(ref o0, bp) = Unsafe.Add(ref o0, src);
+                        }
                     }
                     // The result is in the frame's first slot.
                     ReturnToCaller:
@@ -1627,7 +1695,7 @@ public sealed partial class ScriptInterpreter
                         Depth = d - 1;
                         if (d == Volatile.Read(ref stopDepth)) return;
                         ref Frame cf = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Frames), d - 1);
-                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Body.Code);
+                        c0 = ref MemoryMarshal.GetArrayDataReference(cf.Code);
                         pc = cf.Pc + 1;
                         bp = cf.Base;
                         fb = ref Unsafe.Add(ref s0, bp);

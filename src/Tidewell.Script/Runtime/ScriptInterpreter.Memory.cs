@@ -96,7 +96,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>The pointer in slot <paramref name="at"/> to a struct that lives as an object: the object.</summary>
     private FieldStore DerefStore(int at)
     {
-        if (S[at].Kind == SlotKind.ArrayRef && O[at] is Array elements && ElementOwnership.Claim(elements, (int)S[at].Bits) is { } own) return own;
+        if (S[at].Kind == SlotKind.ArrayRef && O[at] is Array elements && ElementOwnership.Claim(elements, (int)S[at].Bits, HostEpoch) is { } own) return own;
         var (_, obj) = LoadRefValue(at);
         return obj as FieldStore ?? (obj is IHotFixLinked { Instance: { } l } ? l : throw new NullReferenceException("field access through a null or non-struct reference"));
     }

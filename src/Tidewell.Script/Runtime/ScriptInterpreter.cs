@@ -7,12 +7,20 @@ namespace Tidewell.Script;
 internal struct Frame
 {
     public MethodBody Body;
+    /// <summary>Body.Code, so a return reaches the caller's instructions in one load.</summary>
+    public Instr[] Code;
     public int Base;
     /// <summary>Saved at calls and whenever the loop calls out; read when the frame resumes or an exception passes.</summary>
     public int Pc;
     public int Sp;
 
     public readonly ScriptMethod Method => Body.Method;
+
+    public void SetBody(MethodBody body)
+    {
+        Body = body;
+        Code = body.Code;
+    }
     public readonly int EvalBase => Base + Body.ArgCount + Body.LocalCount;
 }
 
@@ -129,7 +137,7 @@ public sealed partial class ScriptInterpreter
         int end = nb + body.FrameSize;
         if (end > S.Length) EnsureStack(end);
         ref Frame f = ref Frames[d];
-        f.Body = body;
+        f.SetBody(body);
         f.Base = nb;
         int lb = nb + body.ArgCount;
         f.Sp = lb + body.LocalCount;

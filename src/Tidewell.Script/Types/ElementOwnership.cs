@@ -9,21 +9,10 @@ namespace Tidewell.Script;
 internal static class ElementOwnership
 {
     /// <summary>
-    /// Moves on at every host call: a box claimed before the last host call may have been copied since. One per thread:
-    /// another thread's host calls would move it between two claims of one statement (the address of a field taken,
-    /// then the element read again), and the write would go to a box the array no longer holds. Handing an array to
-    /// another thread takes a host call on this one.
-    /// </summary>
-    [ThreadStatic] internal static int HostEpoch;
-
-    /// <summary>Host code may run and copy references to boxes it can reach.</summary>
-    internal static void HostMayCopy() => HostEpoch = unchecked(HostEpoch + 1);
-
-    /// <summary>
     /// The hot-fix struct at <paramref name="index"/> (flat, for a multi-dimensional array) of <paramref name="array"/>,
     /// made a box only that slot holds, for a write in place; null when the element is no hot-fix struct value.
     /// </summary>
-    internal static HotFixInstance? Claim(Array array, int index)
+    internal static HotFixInstance? Claim(Array array, int index, int hostEpoch)
     {
         var vector = array as object?[];
         object? held;
@@ -31,10 +20,10 @@ internal static class ElementOwnership
         else if (array.Rank > 1 && array.GetType().GetElementType() == typeof(object)) ArrayOps.Load(array, index, out _, out held);
         else return null;
         if (held is not HotFixInstance { IsBox: false } h || h.Type.Category != TypeCategory.Struct) return null;
-        if (ReferenceEquals(h.Owner, array) && h.OwnerEpoch == HostEpoch) return h;
+        if (ReferenceEquals(h.Owner, array) && h.OwnerEpoch == hostEpoch) return h;
         var own = h.Clone();
         own.Owner = array;
-        own.OwnerEpoch = HostEpoch;
+        own.OwnerEpoch = hostEpoch;
         if (vector != null) vector[index] = own;
         else array.SetValue(own, ArrayOps.Indices(array, index));
         return own;

@@ -88,6 +88,46 @@ public static class Corpus
 
     static int Count(int n, string pad) => n == 0 ? pad.Length : 1 + Count(n - 1, pad);
 
+    // Tests against a constant with a return on either side, returning the first argument, another one, a constant
+    // and a reference.
+    static int Guarded(int n, int k)
+    {
+        if (n < -2) return k;
+        if (n <= 4) return n;
+        if (n > 90) return k - n;
+        if (n >= 80) return 80;
+        if (n == 50) return n;
+        if (n != 51) return Guarded(n - 5, k + 1) + 1;
+        return -1;
+    }
+
+    static int Fib(int n) => n < 2 ? n : Fib(n - 1) + Fib(n - 2);
+    static int FibGuard(int n) { if (n >= 2) return FibGuard(n - 1) + FibGuard(n - 2); return n; }
+    static string Label(int n, string text) => n == 0 ? text : n > 5 ? "big" : Label(n - 1, text + n);
+    static string NotNull(int n, string text) => n != 0 ? text : null!;
+    static int UpTo(int n) { if (n > 3) return n; return UpTo(n + 1); }
+    static int DownTo(int n) { if (n <= -4) return n; return DownTo(n - 1); }
+    static int Until(int n) { if (n == 12) return n; return Until(n + 1); }
+    static int Past(int n) { if (n != 7) return n; return Past(n + 1); }
+    static int AtLeast(int n) => n >= 5 ? n : AtLeast(n + 2);
+    static int Below(int n) => n < 5 ? n : Below(n - 3);
+    static int Other(int n, int k) => n > 0 ? k : Other(n + 1, k);
+    static string Text(int n, string text) => n >= 0 ? text : Text(n + 1, text);
+    static readonly string tag = "!";
+    static string Shout(int n, string text) { if (n < 1) return text; return tag + text; }
+    static int Second(int n, int k) { if (n < 0) return k; return k.CompareTo(n); }
+
+    public static string ReturnsBesideTests()
+    {
+        var parts = new List<string>();
+        for (int n = -5; n <= 100; n += 3) parts.Add(Guarded(n, 7).ToString());
+        parts.Add(Fib(20) + " " + FibGuard(20) + " " + Fib(-3) + " " + FibGuard(1));
+        parts.Add(Label(3, "x") + Label(9, "y") + (NotNull(0, "z") ?? "null") + NotNull(2, "w"));
+        for (int n = -6; n <= 9; n += 5)
+            parts.Add(UpTo(n) + " " + DownTo(n) + " " + Until(n) + " " + Past(n) + " " + AtLeast(n) + " " + Below(n) + " " + Other(n, n * 3) + " " + Text(n, "t" + n) + Shout(n, "s" + n) + " " + Second(n, 4));
+        return string.Join(",", parts);
+    }
+
     public static int GrowInCallbackThenRecurse()
     {
         int inner = 0;

@@ -84,6 +84,49 @@ public sealed class BindingTests
         }
         long few = Allocated(bound, 10), many = Allocated(bound, 10_000);
         Assert.True(many - few < 10_000, $"10000 bound calls allocated {many - few} bytes more than 10");
-        Assert.True(Allocated(reflective, 10_000) > 10_000 * 24);
+        // Without registered bindings a site called often gets a direct stub of its own: no allocation either.
+        long unboundFew = Allocated(reflective, 10), unboundMany = Allocated(reflective, 10_000);
+        Assert.True(unboundMany - unboundFew < 10_000, $"10000 unbound calls allocated {unboundMany - unboundFew} bytes more than 10");
+    }
+
+    private const string WalkSource = """
+        using Tidewell.Engine;
+
+        public static class Walk
+        {
+            public static string Run(int n)
+            {
+                var o = new SceneObject("walker");
+                for (int i = 0; i < n; i++)
+                {
+                    var p = o.position;
+                    o.position = new Vector3(p.x + 1f, p.y + 0.5f, p.z - (i & 3));
+                }
+                return o.position.x + " " + o.position.y + " " + o.position.z;
+            }
+        }
+        """;
+
+    [Fact]
+    public void DirectStubsCarryInlineValuesWithoutAllocating()
+    {
+        var d = InteropModules.Load(WalkSource, register: domain => domain.RegisterValueTypeBinder(new Tidewell.Script.Engine.Vector3Binder()));
+        string Run(int n) => (string)d.Run("Walk", "Run", n)!;
+        var native = new Tidewell.Engine.SceneObject("walker");
+        for (int i = 0; i < 40; i++)
+        {
+            var p = native.position;
+            native.position = new Tidewell.Engine.Vector3(p.x + 1f, p.y + 0.5f, p.z - (i & 3));
+        }
+        Assert.Equal(native.position.x + " " + native.position.y + " " + native.position.z, Run(40));
+        long Allocated(int n)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Run(n);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        Allocated(20);
+        long few = Allocated(10), many = Allocated(10_000);
+        Assert.True(many - few < 10_000, $"10000 turns allocated {many - few} bytes more than 10");
     }
 }

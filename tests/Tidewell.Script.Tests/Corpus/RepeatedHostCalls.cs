@@ -1,0 +1,118 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+
+public class Unit
+{
+    public string Name;
+    public int Hp;
+    public override string ToString() => Name + ":" + Hp;
+    public override bool Equals(object o) => o is Unit u && u.Name == Name;
+    public override int GetHashCode() => Name.Length;
+}
+
+public struct Cell { public int X, Y; public override string ToString() => X + "/" + Y; }
+
+public class Shape { public virtual int Corners() => 0; public int Twice(int k) => Corners() * k; }
+public class Square : Shape { public override int Corners() => 4; }
+
+// Host members called many times from one call site (a loop), so each site runs past its first calls: results,
+// conversions and faults must stay those of the first calls.
+public static class Corpus
+{
+    public static string StringMembers()
+    {
+        var sb = new StringBuilder();
+        string text = "alpha,beta,gamma,delta";
+        for (int i = 0; i < 30; i++)
+        {
+            int at = text.IndexOf(',', i % 12);
+            sb.Append(at).Append(text.Substring(i % 5, 3)).Append(text.Contains("gam") ? 'y' : 'n').Append(text.Length + i);
+            sb.Append(i * 0.5f).Append(i * 0.25).Append((long)i << 33).Append(i % 3 == 0);
+        }
+        return sb.ToString();
+    }
+
+    public static string ListOfModuleObjects()
+    {
+        var units = new List<Unit>();
+        for (int i = 0; i < 40; i++) units.Add(new Unit { Name = "u" + (i % 13), Hp = i });
+        int sum = 0;
+        for (int i = 0; i < units.Count; i++) sum = sum * 3 + units[i].Hp & 0xFFFFFF;
+        int found = 0;
+        for (int i = 0; i < 20; i++) if (units.Contains(new Unit { Name = "u" + i })) found++;
+        for (int i = 0; i < 10; i++) units.RemoveAt(units.Count - 1);
+        return sum + " " + found + " " + units.Count + " " + units[units.Count - 1] + " " + units.IndexOf(new Unit { Name = "u5" });
+    }
+
+    public static string StructsThroughObjectParameters()
+    {
+        var boxes = new List<object>();
+        var c = new Cell { X = 1, Y = 2 };
+        for (int i = 0; i < 20; i++)
+        {
+            c.X = i;
+            boxes.Add(c);
+        }
+        var sb = new StringBuilder();
+        for (int i = 0; i < boxes.Count; i++) sb.Append(boxes[i]).Append(' ');
+        return sb.ToString();
+    }
+
+    public static string FaultsFromAHostMethod()
+    {
+        var list = new List<int> { 1, 2, 3 };
+        var r = new StringBuilder();
+        for (int i = 0; i < 20; i++)
+        {
+            try { r.Append(list[i % 5]); }
+            catch (ArgumentOutOfRangeException) { r.Append('!'); }
+        }
+        return r.ToString();
+    }
+
+    public static string NullReceiverInALoop()
+    {
+        string[] words = { "a", "bb", null, "dddd" };
+        int total = 0;
+        var r = "";
+        for (int i = 0; i < 24; i++)
+        {
+            try { total += words[i % 4].Length; }
+            catch (NullReferenceException) { r += "n"; }
+        }
+        return total + r;
+    }
+
+    public static int VirtualHostMethodsOfModuleTypes()
+    {
+        // A module class deriving from a module class: the host never sees these as its own classes.
+        Shape[] shapes = { new Shape(), new Square() };
+        int sum = 0;
+        for (int i = 0; i < 20; i++) sum += shapes[i & 1].Twice(i);
+        return sum;
+    }
+
+    public static string HostObjectsOfManyKinds()
+    {
+        var sb = new StringBuilder();
+        object[] things = { "s", 3, 2.5, new Unit { Name = "x", Hp = 1 }, null, 'c', new Cell { X = 4, Y = 5 }, 7L };
+        for (int i = 0; i < 32; i++) sb.Append(things[i % things.Length]).Append(',');
+        return sb.ToString();
+    }
+
+    public static string CallbacksThroughARepeatedSite()
+    {
+        var lists = new List<List<int>>();
+        for (int k = 0; k < 12; k++)
+        {
+            var l = new List<int>();
+            for (int i = 0; i < 6; i++) l.Add((i * 7 + k) % 5);
+            l.Sort((a, b) => b.CompareTo(a));
+            lists.Add(l);
+        }
+        var sb = new StringBuilder();
+        foreach (var l in lists) sb.Append(string.Join("", l)).Append(' ');
+        return sb.ToString();
+    }
+}
