@@ -12,7 +12,8 @@ namespace Tidewell.Bench.Faults;
 public static class FaultRuns
 {
     private static readonly string[] Groups =
-        ["Arithmetic", "Arrays", "Classes", "CollectionExpressions", "ControlFlow", "Exceptions", "Generics", "Spans", "Statics", "Strings", "Structs", "TypedCode"];
+        ["Arithmetic", "Arrays", "Classes", "CollectionExpressions", "ControlFlow", "ElementLoops", "EvaluationOrder", "Exceptions", "Generics",
+         "RepeatedHostCalls", "Spans", "Statics", "Strings", "Structs", "TypedCode"];
 
     public static int Run(string[] args)
     {
