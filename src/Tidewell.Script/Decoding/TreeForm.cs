@@ -12,13 +12,20 @@ namespace Tidewell.Script;
 /// </summary>
 internal static partial class TreeForm
 {
+    /// <summary>
+    /// Runs of at most this many instructions are worth a block only on a loop of blocks, which then turns without the
+    /// dispatch loop: elsewhere entering and leaving the block costs more than the register forms it replaces (the
+    /// short runs between span members, host calls and calls).
+    /// </summary>
+    private const int ShortRun = 2;
+
     public static void Apply(MethodBody body)
     {
         var code = body.Code;
         if (!Array.Exists(code, i => i.Step > 0)) return;
         var targets = JumpTargets.Of(body, regionEnds: true);
         int evalBase = body.ArgCount + body.LocalCount;
-        var singles = new List<(int Pc, Instr Original)>();
+        var shortRuns = new List<(int Pc, Instr Original)>();
         for (int p = 0; p < code.Length; p++)
         {
             if (!Supported(code[p])) continue;
@@ -42,14 +49,13 @@ internal static partial class TreeForm
                 block = null; // a shape the builder does not expect: the run keeps its register forms
             }
             if (block == null) continue;
-            if (run.Count == 1) singles.Add((p, code[p]));
+            if (run.Count <= ShortRun) shortRuns.Add((p, code[p]));
             code[p] = new Instr { Op = Op.Tree, R = block, Sp = code[at].Sp, Step = code[p].Step };
             p = at;
         }
         Link(code);
-        // A lone instruction is worth a block only on a loop of blocks, which then turns without the dispatch loop;
-        // elsewhere the block would cost more than the register form it replaces.
-        var lone = singles.Where(s => !OnCycle((TreeBlock)code[s.Pc].R!)).ToList();
+        // A block's first instruction is the only one it replaced in the code: putting it back restores the run.
+        var lone = shortRuns.Where(s => !OnCycle((TreeBlock)code[s.Pc].R!)).ToList();
         foreach (var (pc, original) in lone) code[pc] = original;
         if (lone.Count > 0) Link(code);
         FoldConditionals(code, targets);
