@@ -45,7 +45,7 @@ public sealed partial class ScriptInterpreter
         {
             return direct(this, S, O, sp - site.StackArgs);
         }
-        catch (InvalidProgramException) when (!site.NoDirectStub)
+        catch (InvalidProgramException)
         {
             // A stub the runtime refuses fails as it is compiled, before the host method runs: the site keeps reflection.
             site.NoDirectStub = true;

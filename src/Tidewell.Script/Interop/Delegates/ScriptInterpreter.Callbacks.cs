@@ -40,13 +40,6 @@ public sealed partial class ScriptInterpreter
             O[at] = null;
             return;
         }
-        // A hot-fix object for a parameter of a reference type: the commonest argument of a callback (a comparison's items).
-        if (!typeof(T).IsValueType && storage == Storage.Object && value is HotFixInstance { Type.IsValueType: false })
-        {
-            slot = Slot.Obj;
-            O[at] = value;
-            return;
-        }
         // References pass as they are; other value types box once, as the reflective path does.
         SlotConversions.Write(value, type, ref S[at], ref O[at]);
     }
