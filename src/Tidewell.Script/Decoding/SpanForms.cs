@@ -15,11 +15,11 @@ internal static class SpanCharsCode
 
 /// <summary>
 /// Calls of the commonest span members become instructions of their own, so a loop over a span costs one dispatch per
-/// member instead of a host call through a redirection. Runs after the stack and register passes (which see the calls)
-/// and before the trees (which then see the loads a member's register form takes over, Fuse); each instruction keeps
-/// the call's index, stack effect and site. A jump straight after the call is taken with it.
+/// member instead of a host call through a redirection. Runs after the register pass, which has already given the calls
+/// it could place their register forms (SpanXR, RegisterForm.SpanMember); each instruction keeps the call's index,
+/// stack effect and site. A jump straight after the call is taken with it.
 /// </summary>
-internal static partial class SpanForms
+internal static class SpanForms
 {
     public static void Apply(MethodBody body)
     {
@@ -34,6 +34,9 @@ internal static partial class SpanForms
         for (int pc = 0; pc < code.Length; pc++)
             if (code[pc].Op is Op.SpanLength or Op.SpanItem or Op.SpanSlice or Op.SpanFrom or Op.SpanChars)
                 code[pc].B = pc + 1 < code.Length && code[pc + 1].Op == Op.Br ? code[pc + 1].A : pc + 1;
-        Fuse(body);
     }
+
+    /// <summary>The element reads a register-form `s[i]` makes itself (SpanItemR); others read through the pointer.</summary>
+    public static bool ElementRead(ConvCode code) => code is ConvCode.I1 or ConvCode.U1 or ConvCode.I2 or ConvCode.U2 or ConvCode.I4 or ConvCode.U4
+        or ConvCode.I8 or ConvCode.R4 or ConvCode.R8 or ConvCode.Ref;
 }

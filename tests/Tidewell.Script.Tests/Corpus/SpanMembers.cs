@@ -151,4 +151,69 @@ public static class Corpus
         }
         return r.ToString();
     }
+
+    public struct Pair { public int A; public long B; }
+
+    public static string ElementReadsOfEveryKind()
+    {
+        ReadOnlySpan<byte> bytes = new byte[] { 1, 200, 3 };
+        ReadOnlySpan<sbyte> signed = new sbyte[] { -1, 100 };
+        ReadOnlySpan<short> shorts = new short[] { -300, 7 };
+        ReadOnlySpan<ushort> ushorts = new ushort[] { 65000, 2 };
+        ReadOnlySpan<char> chars = "hey";
+        ReadOnlySpan<uint> uints = new uint[] { 4000000000u, 1 };
+        ReadOnlySpan<long> longs = new long[] { long.MinValue, 5 };
+        ReadOnlySpan<ulong> ulongs = new ulong[] { ulong.MaxValue };
+        ReadOnlySpan<float> floats = new float[] { 1.5f, -0.25f };
+        ReadOnlySpan<double> doubles = new double[] { 2.75, 1e300 };
+        ReadOnlySpan<bool> flags = new bool[] { true, false };
+        ReadOnlySpan<string> words = new[] { "a", null, "c" };
+        ReadOnlySpan<Pair> pairs = new[] { new Pair { A = 1, B = 2 }, new Pair { A = 3, B = 4 } };
+        long sum = 0;
+        for (int i = 0; i < bytes.Length; i++) sum += bytes[i];
+        for (int i = 0; i < signed.Length; i++) sum += signed[i];
+        for (int i = 0; i < shorts.Length; i++) sum += shorts[i] + ushorts[i];
+        for (int i = 0; i < chars.Length; i++) sum += chars[i];
+        sum += uints[0] + uints[1] + longs[1] + (long)(ulongs[0] >> 40);
+        double f = floats[0] + floats[1] + doubles[0];
+        int words0 = 0;
+        for (int i = 0; i < words.Length; i++) words0 += words[i]?.Length ?? 10;
+        return $"{sum} {f} {doubles[1]} {longs[0]} {flags[0]} {flags[1]} {words0} {pairs[1].A + pairs[0].B}";
+    }
+
+    public static string ElementsThroughReferencesAndOtherStorage()
+    {
+        var array = new[] { 5, 6, 7, 8 };
+        Span<int> s = array;
+        ref int third = ref s[2];
+        third += 100;
+        s[0]++;
+        int i = 1;
+        i = s[i];
+        Span<int> buffer = stackalloc int[4];
+        for (int k = 0; k < buffer.Length; k++) buffer[k] = k * k;
+        int fromBuffer = 0;
+        for (int k = 0; k < buffer.Length; k++) fromBuffer += buffer[k];
+        int one = 41;
+        var cell = new Span<int>(ref one);
+        cell[0]++;
+        int fromCell = cell[0];
+        var r = new StringBuilder();
+        for (int k = -1; k <= s.Length; k += s.Length + 1)
+        {
+            try { r.Append(s[k]); }
+            catch (IndexOutOfRangeException) { r.Append("range:").Append(k).Append(' '); }
+        }
+        return $"{string.Join(",", array)} {i} {fromBuffer} {fromCell} {one} {r}";
+    }
+
+    public static int SumLoop()
+    {
+        ReadOnlySpan<int> data = new[] { 3, 1, 4, 1, 5, 9, 2, 6 };
+        int sum = 0;
+        for (int k = 0; k < 50; k++)
+            for (int i = 0; i < data.Length; i++) sum += data[i] ^ k;
+        foreach (int x in data) sum -= x;
+        return sum;
+    }
 }
