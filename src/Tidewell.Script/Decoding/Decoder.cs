@@ -131,6 +131,7 @@ internal static partial class Decoder
         Fusion.Apply(body);
         // Calls first: a form fused with its call (or return) is cheaper than the same form in a tree before it.
         CallForm.Apply(body);
+        SpanForms.Thread(body);
         TreeForm.Apply(body);
         CallForm.FuseReturnTests(body);
         SpanForms.Apply(body);

@@ -36,6 +36,36 @@ internal static class SpanForms
                 code[pc].B = pc + 1 < code.Length && code[pc + 1].Op == Op.Br ? code[pc + 1].A : pc + 1;
     }
 
+    /// <summary>
+    /// Where each register-form span member goes on: after it, or, where its group ends at a jump, the jump's target; and
+    /// where that target stores the result in a variable (`var item = comma &lt; 0 ? rest : rest[..comma]`), the form
+    /// writes the variable itself and goes on after the store. The store must be the stloc that pops the result (its
+    /// instruction's index shows one value popped), and keeps its index for the other way in.
+    /// </summary>
+    public static void Thread(MethodBody body)
+    {
+        var code = body.Code;
+        var heights = body.StackHeights;
+        int evalBase = body.ArgCount + body.LocalCount;
+        for (int p = 0; p < code.Length; p++)
+        {
+            ref var ins = ref code[p];
+            if (ins.Op is not (Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR) || ins.R is not SpanOperands f) continue;
+            int next = p + ins.Step;
+            f.Next = next;
+            if (f.Branch != 0 || next >= code.Length || code[next].Op != Op.Br || heights.Length != code.Length) continue;
+            next = code[next].A;
+            f.Next = next;
+            int result = ins.X;
+            bool reference = ins.Op == Op.SpanSliceR || ins.Op == Op.SpanItemR && (!f.Loads || f.Load == ConvCode.Ref);
+            if (result < evalBase || next + 1 >= code.Length || heights[next] != result - evalBase + 1 || heights[next + 1] != result - evalBase) continue;
+            if (code[next] is not { Step: > 0 } store || store.Y != result || store.X >= evalBase || !(store.Op == Op.MovS || store.Op == Op.MovP && !reference)) continue;
+            ins.A = (ins.A & ~0xFFFF) | store.X;
+            ins.Sp = store.Sp;
+            f.Next = next + store.Step;
+        }
+    }
+
     /// <summary>The element reads a register-form `s[i]` makes itself (SpanItemR); others read through the pointer.</summary>
     public static bool ElementRead(ConvCode code) => code is ConvCode.I1 or ConvCode.U1 or ConvCode.I2 or ConvCode.U2 or ConvCode.I4 or ConvCode.U4
         or ConvCode.I8 or ConvCode.R4 or ConvCode.R8 or ConvCode.Ref;

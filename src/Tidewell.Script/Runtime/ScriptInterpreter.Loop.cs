@@ -1970,7 +1970,7 @@ public sealed partial class ScriptInterpreter
                             int value = f.Member == 0 ? length : length == 0 ? 1 : 0;
                             if (f.Branch != 0)
                             {
-                                pc = (value != 0) == (f.Branch == 1) ? f.Target : pc + ins.Step;
+                                pc = (value != 0) == (f.Branch == 1) ? f.Target : f.Next;
                                 sp = bp + ins.Sp;
                                 break;
                             }
@@ -2017,10 +2017,10 @@ public sealed partial class ScriptInterpreter
                             Unsafe.Add(ref o0, bp + ins.X) = storage;
                         }
                         sp = bp + ins.Sp;
-                        pc += ins.Step;
+                        pc = f.Next;
                         break;
                     spanCall:
-                        pc = SpanMemberCall(ref ins, pc, bp);
+                        pc = SpanMemberCall(ref ins, bp);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                         o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         sp = bp + ins.Sp;

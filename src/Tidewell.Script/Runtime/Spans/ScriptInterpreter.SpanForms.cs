@@ -108,7 +108,7 @@ public sealed partial class ScriptInterpreter
     /// pushed them and its host call runs (with the ldind or the test taken with it), and the result goes to the form's
     /// slot. Returns the next instruction.
     /// </summary>
-    private int SpanMemberCall(ref Instr ins, int pc, int bp)
+    private int SpanMemberCall(ref Instr ins, int bp)
     {
         var f = (SpanOperands)ins.R!;
         var site = (HostSite)f.Call.R!;
@@ -124,14 +124,14 @@ public sealed partial class ScriptInterpreter
             var load = new Instr { Op = Op.Ldind, A = (int)f.Load };
             Slow(ref load, sp, f.CallPc);
         }
-        if (ins.Op == Op.SpanLengthR && f.Branch != 0) return ((int)S[at].Bits != 0) == (f.Branch == 1) ? f.Target : pc + ins.Step;
+        if (ins.Op == Op.SpanLengthR && f.Branch != 0) return ((int)S[at].Bits != 0) == (f.Branch == 1) ? f.Target : f.Next;
         int dst = bp + ins.X;
         if (dst != at)
         {
             S[dst] = S[at];
             if (S[at].Kind >= SlotKind.Object) O[dst] = O[at];
         }
-        return pc + ins.Step;
+        return f.Next;
     }
 
     /// <summary>Puts a register-form span member's operands where the stack code would have pushed them.</summary>
