@@ -18,7 +18,7 @@ internal static class JumpTargets
                 // A span member's register form: a length test taken with it (RegisterForm.SpanMember), where it goes on (SpanForms.Thread).
                 case Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR when ins.R is SpanOperands f:
                     if (f.Branch > 0) target[f.Target] = true;
-                    if (f.Next >= 0) target[f.Next] = true;
+                    if (f.Threaded) target[f.Next] = true;
                     break;
             }
         }

@@ -56,6 +56,7 @@ internal static class SpanForms
             if (f.Branch != 0 || next >= code.Length || code[next].Op != Op.Br || heights.Length != code.Length) continue;
             next = code[next].A;
             f.Next = next;
+            f.Threaded = true;
             int result = ins.X;
             bool reference = ins.Op == Op.SpanSliceR || ins.Op == Op.SpanItemR && (!f.Loads || f.Load == ConvCode.Ref);
             if (result < evalBase || next + 1 >= code.Length || heights[next] != result - evalBase + 1 || heights[next + 1] != result - evalBase) continue;

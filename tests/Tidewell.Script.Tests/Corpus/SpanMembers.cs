@@ -216,4 +216,52 @@ public static class Corpus
         foreach (int x in data) sum -= x;
         return sum;
     }
+
+    private static long SumThrough(ref ReadOnlySpan<long> s)
+    {
+        long sum = 0;
+        for (int i = 0; i < s.Length; i++) sum += s[i] * (i + 1);
+        return sum;
+    }
+
+    public static string LoopsOverSpansOfEveryStorage()
+    {
+        ReadOnlySpan<long> longs = new long[] { 1, -2, 3, long.MaxValue / 8 };
+        ReadOnlySpan<double> doubles = new[] { 0.5, 1.25, -3.0 };
+        ReadOnlySpan<float> floats = new[] { 0.5f, 2f };
+        ReadOnlySpan<char> text = "loops";
+        Span<short> buffer = stackalloc short[5];
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = (short)(i * -3);
+        int one = 9;
+        ReadOnlySpan<int> cell = new Span<int>(ref one);
+        double d = 0;
+        for (int i = 0; i < doubles.Length; i++) d += doubles[i] * floats[i & 1];
+        int chars = 0, shorts = 0, cells = 0;
+        for (int i = 0; i < text.Length; i++) chars = chars * 3 + text[i];
+        for (int i = 0; i < buffer.Length; i++) shorts += buffer[i];
+        for (int k = 0; k < 3; k++)
+            for (int i = 0; i < cell.Length; i++) cells += cell[i] + k;
+        return $"{SumThrough(ref longs)} {d} {chars} {shorts} {cells}";
+    }
+
+    public static string LoopFaultsAndChangingSpans()
+    {
+        ReadOnlySpan<int> s = new[] { 4, 8, 15, 16, 23, 42 };
+        var r = new StringBuilder();
+        int i = 0, sum = 0;
+        try
+        {
+            for (; i < s.Length + 2; i++) sum += s[i] - i;
+        }
+        catch (IndexOutOfRangeException) { r.Append("out at ").Append(i).Append(' ').Append(sum).Append(' '); }
+        int turns = 0;
+        while (s.Length > 1)
+        {
+            for (int k = 0; k < s.Length; k += 2) turns += s[k];
+            s = s[1..];
+        }
+        ReadOnlySpan<int> none = default;
+        for (int k = 0; k < none.Length; k++) turns -= 1000;
+        return r.Append(turns).Append(' ').Append(s[0]).ToString();
+    }
 }

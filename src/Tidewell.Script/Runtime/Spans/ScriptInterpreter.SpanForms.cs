@@ -69,7 +69,7 @@ public sealed partial class ScriptInterpreter
     /// it (the runtime lets an int[] be read as a uint[], a byte[] as an sbyte[], and so on, which is what the ldind
     /// does too); false for storage the pointer path must read (a single location, a host object to wrap).
     /// </summary>
-    private static bool SpanElement(object? storage, int at, ConvCode load, out Slot v, out object? element)
+    internal static bool SpanElement(object? storage, int at, ConvCode load, out Slot v, out object? element)
     {
         element = null;
         v = default;
@@ -111,9 +111,37 @@ public sealed partial class ScriptInterpreter
     private int SpanMemberCall(ref Instr ins, int bp)
     {
         var f = (SpanOperands)ins.R!;
-        var site = (HostSite)f.Call.R!;
+        int at = bp + f.First;
         SpanPushes(f, bp);
-        int at = bp + f.First, sp = at + f.Count;
+        SpanCall(f, bp);
+        if (ins.Op == Op.SpanLengthR && f.Branch != 0) return ((int)S[at].Bits != 0) == (f.Branch == 1) ? f.Target : f.Next;
+        int dst = bp + ins.X;
+        if (dst != at)
+        {
+            S[dst] = S[at];
+            if (S[at].Kind >= SlotKind.Object) O[dst] = O[at];
+        }
+        return f.Next;
+    }
+
+    /// <summary>
+    /// A span member in a statement tree whose fast path does not apply: its host call (and the ldind taken with it),
+    /// operand 1 being the index the tree computed. Returns the result's slot.
+    /// </summary>
+    internal Slot SpanTreeCall(SpanOperands f, int bp, int index)
+    {
+        SpanPushes(f, bp);
+        int at = bp + f.First;
+        if (f.Count > 1) S[at + 1] = Slot.FromI4(index);
+        SpanCall(f, bp);
+        return S[at];
+    }
+
+    /// <summary>The host call of a span member whose operands are in place (and the ldind taken with it).</summary>
+    private void SpanCall(SpanOperands f, int bp)
+    {
+        var site = (HostSite)f.Call.R!;
+        int sp = bp + f.First + f.Count;
         SaveState(f.CallPc, sp);
         Top = sp;
         HostMayCopy();
@@ -124,14 +152,6 @@ public sealed partial class ScriptInterpreter
             var load = new Instr { Op = Op.Ldind, A = (int)f.Load };
             Slow(ref load, sp, f.CallPc);
         }
-        if (ins.Op == Op.SpanLengthR && f.Branch != 0) return ((int)S[at].Bits != 0) == (f.Branch == 1) ? f.Target : f.Next;
-        int dst = bp + ins.X;
-        if (dst != at)
-        {
-            S[dst] = S[at];
-            if (S[at].Kind >= SlotKind.Object) O[dst] = O[at];
-        }
-        return f.Next;
     }
 
     /// <summary>Puts a register-form span member's operands where the stack code would have pushed them.</summary>

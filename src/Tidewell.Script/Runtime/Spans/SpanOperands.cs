@@ -29,8 +29,9 @@ internal sealed class SpanOperands
     public byte Count;
     /// <summary>The call's own index, for its IL offset and handlers.</summary>
     public int CallPc;
-    /// <summary>The instruction after the form (SpanForms.Thread: past a jump and the store it leads to).</summary>
+    /// <summary>The instruction after the form (SpanForms.Thread: past a jump and the store it leads to, Threaded).</summary>
     public int Next = -1;
+    public bool Threaded;
     /// <summary>The member's code as its stack form has it (SpanLength's, SpanSlice's or SpanChars's A).</summary>
     public int Member;
     /// <summary>The host call the member stands for (its HostSite in R).</summary>
