@@ -95,7 +95,15 @@ internal static partial class TreeForm
         {
             if (code[pc].Op != Op.Tree || code[pc].R is not TreeBlock { Loop: null, Branch: null } b) continue;
             if (b.NextBlock is not { Loop: null, Branch: not null } t || t == b || t.TargetBlock != b) continue;
-            code[pc].R = new TreeBlock([.. b.Statements, .. t.Statements], t.Branch, t.Target, t.Next, t.Sp)
+            Statement[] body = [.. b.Statements, .. t.Statements];
+            var test = t.Branch;
+            // `i++` and `i < s.Length` as one step-and-test, as an array's is.
+            if (body is [.., UpdateC<int, KI4, OAdd> step] && test is Compare<int, PLt> { A: Load<int, KI4> i, B: SpanLength { IsEmpty: false } length } && i.Slot == step.Slot)
+            {
+                body = body[..^1];
+                test = new StepLessSpan(step.Slot, step.Value, length);
+            }
+            code[pc].R = new TreeBlock(body, test, t.Target, t.Next, t.Sp)
             {
                 Writes = [.. b.Writes, .. t.Writes],
                 BranchWrite = t.BranchWrite,

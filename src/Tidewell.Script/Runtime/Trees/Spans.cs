@@ -8,16 +8,17 @@ namespace Tidewell.Script.Trees;
 /// </summary>
 internal sealed class SpanLength(nuint span, SpanOperands f) : Node<int>
 {
-    private readonly bool isEmpty = f.Member == 1;
+    public readonly nuint Span = span;
+    public readonly bool IsEmpty = f.Member == 1;
 
     public override int Eval(ref TreeContext c)
     {
-        ref Slot v = ref Unsafe.Add(ref c.Fb, span);
+        ref Slot v = ref Unsafe.Add(ref c.Fb, Span);
         int length;
         if (v.Kind == SlotKind.Span) length = (int)(v.Bits >> 32);
-        else if (v.Kind == SlotKind.Object && Unsafe.Add(ref c.Ob, span) == null) length = 0;
+        else if (v.Kind == SlotKind.Object && Unsafe.Add(ref c.Ob, Span) == null) length = 0;
         else return (int)c.It.SpanTreeCall(f, c.Bp, 0).Bits;
-        return isEmpty ? (length == 0 ? 1 : 0) : length;
+        return IsEmpty ? (length == 0 ? 1 : 0) : length;
     }
 }
 
