@@ -15,8 +15,8 @@ internal static class JumpTargets
                 case >= Op.Br and <= Op.BltUn: target[ins.A] = true; break;
                 case Op.Leave: target[((LeavePlan)ins.R!).Target] = true; break;
                 case Op.Switch: foreach (int t in (int[])ins.R!) target[t] = true; break;
-                // A span member's register form: a length test taken with it (RegisterForm.SpanMember), where it goes on (SpanForms.Thread).
-                case Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR when ins.R is SpanOperands f:
+                // A member form (RegisterForm.SpanMember, ListMember): a length test taken with it, where it goes on (SpanForms.Thread).
+                case Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR or Op.ListMemberR when ins.R is MemberOperands f:
                     if (f.Branch > 0) target[f.Target] = true;
                     if (f.Threaded) target[f.Next] = true;
                     break;

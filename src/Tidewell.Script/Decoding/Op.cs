@@ -132,11 +132,14 @@ internal enum Op : byte
     // goes to A. B0, BHi, Sp and Step as the test.
     RetLtI4C, RetLeI4C, RetGtI4C, RetGeI4C, RetEqI4C, RetNeI4C,
     // Span members in register form (RegisterForm.SpanMember): X = the result's slot, Y = the span's slot, Sp and Step
-    // as a register form; R = SpanOperands, which has the other operands and the host call to fall back on. SpanItemR
+    // as a register form; R = MemberOperands, which has the other operands and the host call to fall back on. SpanItemR
     // also reads the element where the ldind after the indexer was taken with it.
     SpanLengthR, SpanSliceR, SpanCharsR, SpanItemR,
     // A = destination | variable << 16: the variable's address (ldloca, ldarga) put in place.
     AddrS,
+    // A list's Count or indexer (ListMembers, RegisterForm.ListMember): X = the result's slot, Y = the list's slot, Sp and
+    // Step as a register form; R = MemberOperands (the index, the host call to fall back on).
+    ListMemberR,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

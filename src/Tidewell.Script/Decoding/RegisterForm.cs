@@ -308,6 +308,8 @@ internal static class RegisterForm
                     return true;
                 case Op.CallHost when SpanMemberForm(ins) is { } form:
                     return SpanMember(ref ins, form.Op, form.A, pc, depth);
+                case Op.CallHost when ins.R is HostSite site && ListMembers.FormOf(site) is var member && member >= 0:
+                    return ListMember(ref ins, site, member, pc, depth);
                 case Op.Ldind when TakeElementRead((ConvCode)ins.A, depth):
                     return true;
                 case Op.LdVar when ins.B == 0 && (uint)ins.A < (uint)evalBase:
@@ -391,7 +393,7 @@ internal static class RegisterForm
                         Emit(new Instr { Op = ins.Op == Op.Brtrue ? Op.BrAndI4C : Op.BrNotAndI4C, A = ins.A, B = (uint)(and.A >> 16) | (long)(int)and.B << 32 }, false);
                         return true;
                     }
-                    if (e.Where == Where.Temp && lastWriter >= 0 && lastWriter == emitted.Count - 1 && emitted[lastWriter] is { Op: Op.SpanLengthR, R: SpanOperands { Branch: 0 } test } length
+                    if (e.Where == Where.Temp && lastWriter >= 0 && lastWriter == emitted.Count - 1 && emitted[lastWriter] is { Op: Op.SpanLengthR, R: MemberOperands { Branch: 0 } test } length
                         && length.X == TempSlot(depth - 1))
                     {
                         // `while (!rest.IsEmpty)`: the length's form takes the test.
@@ -505,31 +507,50 @@ internal static class RegisterForm
             for (int k = 0; k < n; k++)
                 if (stack[depth - n + k].Where is var w && (w == Where.Const && k == 0 || w == Where.Addr && k > 0)) return false;
             int first = TempSlot(depth - n);
-            var f = new SpanOperands { First = (ushort)first, Count = (byte)n, CallPc = pc, Member = member, Call = ins };
-            for (int k = 0; k < n; k++)
-            {
-                var e = stack[depth - n + k];
-                f.Operands[k] = e.Where switch
-                {
-                    Where.Var => new SpanOperands.Operand { Source = IsPrimitive(e.Kind) && k > 0 ? SpanSource.CopyPrimitive : SpanSource.Copy, From = (ushort)e.Var },
-                    Where.Const when k > 0 => new SpanOperands.Operand { Source = SpanSource.Constant, Kind = SlotKindOf(e.Kind), Constant = e.Bits },
-                    Where.Addr when k == 0 => new SpanOperands.Operand { Source = SpanSource.Address, From = (ushort)e.Var },
-                    _ => new SpanOperands.Operand { Source = SpanSource.InPlace },
-                };
-            }
+            var f = Operands(ref ins, member, pc, depth, n);
             var span = f.Operands[0];
-            int spanSlot = span.Source == SpanSource.InPlace ? first : span.From;
+            int spanSlot = span.Source == OperandSource.InPlace ? first : span.From;
             for (int k = 0; k < n; k++) Pop();
             Emit(new Instr { Op = form, A = first | spanSlot << 16, R = f }, true);
             PushTemp(form is Op.SpanLengthR or Op.SpanCharsR ? K.I4 : K.Unknown);
             return true;
         }
 
+        /// <summary>A list's Count or indexer reading the list and the index where they are held, as a span member does.</summary>
+        private bool ListMember(ref Instr ins, HostSite site, int member, int pc, int depth)
+        {
+            int n = site.StackArgs;
+            if (depth < n || stack[depth - n].Where is Where.Const or Where.Addr || n > 1 && stack[depth - 1].Where == Where.Addr) return false;
+            var f = Operands(ref ins, member, pc, depth, n);
+            Emit(new Instr { Op = Op.ListMemberR, A = TempSlot(depth - n) | SlotOf(stack[depth - n], depth - n) << 16, R = f }, true);
+            for (int k = 0; k < n; k++) Pop();
+            PushTemp(ListMembers.ResultKind(site, member));
+            return true;
+        }
+
+        /// <summary>Where a member form finds each of its <paramref name="n"/> operands on the held stack.</summary>
+        private MemberOperands Operands(ref Instr ins, int member, int pc, int depth, int n)
+        {
+            var f = new MemberOperands { First = (ushort)TempSlot(depth - n), Count = (byte)n, CallPc = pc, Member = member, Call = ins };
+            for (int k = 0; k < n; k++)
+            {
+                var e = stack[depth - n + k];
+                f.Operands[k] = e.Where switch
+                {
+                    Where.Var => new MemberOperands.Operand { Source = IsPrimitive(e.Kind) && k > 0 ? OperandSource.CopyPrimitive : OperandSource.Copy, From = (ushort)e.Var },
+                    Where.Const when k > 0 => new MemberOperands.Operand { Source = OperandSource.Constant, Kind = SlotKindOf(e.Kind), Constant = e.Bits },
+                    Where.Addr when k == 0 => new MemberOperands.Operand { Source = OperandSource.Address, From = (ushort)e.Var },
+                    _ => new MemberOperands.Operand { Source = OperandSource.InPlace },
+                };
+            }
+            return f;
+        }
+
         /// <summary>`s[i]` read at once: the ldind after the indexer's reference becomes part of the indexer's form.</summary>
         private bool TakeElementRead(ConvCode code, int depth)
         {
             if (depth == 0 || stack[^1].Where != Where.Temp || lastWriter < 0 || lastWriter != emitted.Count - 1 || !SpanForms.ElementRead(code)) return false;
-            if (emitted[lastWriter] is not { Op: Op.SpanItemR, R: SpanOperands { Loads: false } f } item || item.X != TempSlot(depth - 1)) return false;
+            if (emitted[lastWriter] is not { Op: Op.SpanItemR, R: MemberOperands { Loads: false } f } item || item.X != TempSlot(depth - 1)) return false;
             f.Loads = true;
             f.Load = code;
             Pop();

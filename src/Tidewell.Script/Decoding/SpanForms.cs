@@ -50,7 +50,7 @@ internal static class SpanForms
         for (int p = 0; p < code.Length; p++)
         {
             ref var ins = ref code[p];
-            if (ins.Op is not (Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR) || ins.R is not SpanOperands f) continue;
+            if (ins.Op is not (Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR or Op.ListMemberR) || ins.R is not MemberOperands f) continue;
             int next = p + ins.Step;
             f.Next = next;
             if (f.Branch != 0 || next >= code.Length || code[next].Op != Op.Br || heights.Length != code.Length) continue;
@@ -58,7 +58,8 @@ internal static class SpanForms
             f.Next = next;
             f.Threaded = true;
             int result = ins.X;
-            bool reference = ins.Op == Op.SpanSliceR || ins.Op == Op.SpanItemR && (!f.Loads || f.Load == ConvCode.Ref);
+            bool reference = ins.Op == Op.SpanSliceR || ins.Op == Op.SpanItemR && (!f.Loads || f.Load == ConvCode.Ref)
+                || ins.Op == Op.ListMemberR && (f.Call.R is not HostSite site || ListMembers.ResultKind(site, f.Member) == RegisterForm.K.Ref);
             if (result < evalBase || next + 1 >= code.Length || heights[next] != result - evalBase + 1 || heights[next + 1] != result - evalBase) continue;
             if (code[next] is not { Step: > 0 } store || store.Y != result || store.X >= evalBase || !(store.Op == Op.MovS || store.Op == Op.MovP && !reference)) continue;
             ins.A = (ins.A & ~0xFFFF) | store.X;

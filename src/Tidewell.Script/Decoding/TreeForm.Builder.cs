@@ -128,9 +128,9 @@ internal static partial class TreeForm
                     r.Add(ins.B0); return ins.B0;
                 case Op.SpanLengthR or Op.SpanItemR:
                 {
-                    var f = (SpanOperands)ins.R!;
+                    var f = (MemberOperands)ins.R!;
                     r.Add(ins.Y);
-                    if (f.Count > 1 && f.Operands[1].Source != SpanSource.Constant) r.Add(f.Operands[1].Source == SpanSource.InPlace ? f.First + 1 : f.Operands[1].From);
+                    if (f.Count > 1 && f.Operands[1].Source != OperandSource.Constant) r.Add(f.Operands[1].Source == OperandSource.InPlace ? f.First + 1 : f.Operands[1].From);
                     return ins.X;
                 }
                 default:

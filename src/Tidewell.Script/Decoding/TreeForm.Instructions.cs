@@ -73,9 +73,9 @@ internal static partial class TreeForm
                     Move(j, x, ins.Y); return;
                 case Op.SpanLengthR:
                     reads.Add(ins.Y);
-                    Define(j, x, K.I4, new SpanLength((nuint)ins.Y, (SpanOperands)ins.R!), true); return;
+                    Define(j, x, K.I4, new SpanLength((nuint)ins.Y, (MemberOperands)ins.R!), true); return;
                 case Op.SpanItemR:
-                    SpanItem(j, x, ins.Y, (SpanOperands)ins.R!); return;
+                    SpanItem(j, x, ins.Y, (MemberOperands)ins.R!); return;
                 case Op.LdcS:
                     Constant(j, x, (SlotKind)ins.Y, ins.B); return;
                 case Op.LdfldS:
@@ -137,13 +137,13 @@ internal static partial class TreeForm
             }
         }
 
-        private void SpanItem(int j, int dst, int span, SpanOperands f)
+        private void SpanItem(int j, int dst, int span, MemberOperands f)
         {
             var op = f.Operands[1];
             Node<int> index = op.Source switch
             {
-                SpanSource.Constant => new Const<int>((int)op.Constant),
-                SpanSource.InPlace => I4(f.First + 1),
+                OperandSource.Constant => new Const<int>((int)op.Constant),
+                OperandSource.InPlace => I4(f.First + 1),
                 _ => I4(op.From),
             };
             reads.Add(span);

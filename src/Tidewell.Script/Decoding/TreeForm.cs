@@ -208,12 +208,12 @@ internal static partial class TreeForm
         Op.AddI8I4 or Op.SubI8I4 => true,
         Op.AddFldR4 or Op.SubFldR4 or Op.AddFldI4 or Op.AddFldI4C => true,
         // A span variable's length and its primitive elements (the loop `for (i < s.Length) ... s[i]`).
-        Op.SpanLengthR => ins.R is SpanOperands { Threaded: false, Branch: 0 } f && SpanInVariable(f),
-        Op.SpanItemR => ins.R is SpanOperands { Threaded: false, Loads: true } f && SpanInVariable(f) && f.Load != ConvCode.Ref,
+        Op.SpanLengthR => ins.R is MemberOperands { Threaded: false, Branch: 0 } f && SpanInVariable(f),
+        Op.SpanItemR => ins.R is MemberOperands { Threaded: false, Loads: true } f && SpanInVariable(f) && f.Load != ConvCode.Ref,
         _ => false,
     };
 
-    private static bool SpanInVariable(SpanOperands f) => f.Operands[0].Source is SpanSource.Copy or SpanSource.Address;
+    private static bool SpanInVariable(MemberOperands f) => f.Operands[0].Source is OperandSource.Copy or OperandSource.Address;
 
     private static bool Known(K k) => k is K.I4 or K.I8 or K.R4 or K.R8 or K.Ref;
 }

@@ -1948,7 +1948,7 @@ public sealed partial class ScriptInterpreter
                     case Op.SpanCharsR:
                     case Op.SpanItemR:
                     {
-                        var f = Unsafe.As<SpanOperands>(ins.R)!;
+                        var f = Unsafe.As<MemberOperands>(ins.R)!;
                         int at = bp + ins.Y;
                         ref Slot v = ref Unsafe.Add(ref s0, at);
                         if (v.Kind == SlotKind.StackRef)
@@ -2020,10 +2020,34 @@ public sealed partial class ScriptInterpreter
                         pc = f.Next;
                         break;
                     spanCall:
-                        pc = SpanMemberCall(ref ins, bp);
+                        pc = MemberCall(ref ins, bp);
                         s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
                         o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
                         sp = bp + ins.Sp;
+                        break;
+                    }
+                    case Op.ListMemberR:
+                    {
+                        var f = Unsafe.As<MemberOperands>(ins.R)!;
+                        var list = Unsafe.Add(ref fb, ins.Y).Kind == SlotKind.Object ? Unsafe.Add(ref o0, bp + ins.Y) : null;
+                        // The commonest list, of module objects, inline; the others through the shared reader.
+                        if (list != null && list.GetType() == typeof(List<object?>) && f.Member == ListMembers.Count)
+                            Unsafe.Add(ref fb, ins.X) = Slot.FromI4(Unsafe.As<List<object?>>(list).Count);
+                        else if (ListMembers.TryRead(list, f.Member, f.Count > 1 ? f.Bits(1, ref fb) : 0, out var value, out var element))
+                        {
+                            Unsafe.Add(ref fb, ins.X) = value;
+                            if (value.Kind == SlotKind.Object) Unsafe.Add(ref o0, bp + ins.X) = element;
+                        }
+                        else
+                        {
+                            pc = MemberCall(ref ins, bp);
+                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
+                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                            sp = bp + ins.Sp;
+                            break;
+                        }
+                        sp = bp + ins.Sp;
+                        pc = f.Next;
                         break;
                     }
                     case Op.AddrS:

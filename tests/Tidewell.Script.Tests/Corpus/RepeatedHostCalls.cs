@@ -115,4 +115,60 @@ public static class Corpus
         foreach (var l in lists) sb.Append(string.Join("", l)).Append(' ');
         return sb.ToString();
     }
+
+    public class Roster : List<Unit> { public int Extra; }
+
+    public static string ListCountAndIndexerOfEveryKind()
+    {
+        var units = new List<Unit> { new Unit { Name = "a", Hp = 3 }, null, new Unit { Name = "c", Hp = 5 } };
+        var ints = new List<int> { 4, -8, 15 };
+        var floats = new List<float> { 0.5f, -1.25f };
+        var words = new List<string> { "x", null, "zz" };
+        var cells = new List<Cell> { new Cell { X = 1, Y = 2 }, new Cell { X = 3, Y = 4 } };
+        var boxes = new List<object> { 1, "two", 3.0, new Unit { Name = "b", Hp = 9 }, new Cell { X = 7 } };
+        var roster = new Roster { new Unit { Name = "r", Hp = 11 } };
+        var r = new StringBuilder();
+        int hp = 0;
+        for (int i = 0; i < units.Count; i++) hp += units[i] == null ? 100 : units[i].Hp;
+        long sum = 0;
+        for (int k = 0; k < 10; k++)
+            for (int i = 0; i < ints.Count; i++) sum += ints[i] * (k + 1);
+        float f = 0;
+        for (int i = 0; i < floats.Count; i++) f += floats[i];
+        for (int i = 0; i < words.Count; i++) r.Append(words[i] ?? "-");
+        // Struct elements are copies: changing one leaves the list's element alone.
+        for (int i = 0; i < cells.Count; i++)
+        {
+            var c = cells[i];
+            c.X += 10;
+            r.Append(c.X).Append(cells[i].X);
+        }
+        for (int i = 0; i < boxes.Count; i++) r.Append(boxes[i]).Append(';');
+        for (int i = 0; i < roster.Count; i++) r.Append(roster[i].Hp);
+        return $"{hp} {sum} {f} {r}";
+    }
+
+    public static string ListFaultsAndChangesInsideLoops()
+    {
+        var units = new List<Unit>();
+        for (int i = 0; i < 6; i++) units.Add(new Unit { Name = "u" + i, Hp = i });
+        var r = new StringBuilder();
+        for (int i = 0; i < units.Count; i++)
+        {
+            if (units[i].Hp % 2 == 0) units.RemoveAt(i);
+            r.Append(units.Count);
+        }
+        for (int i = -1; i <= units.Count; i++)
+        {
+            try { r.Append(units[i].Name); }
+            catch (ArgumentOutOfRangeException) { r.Append("!" + i); }
+        }
+        List<int> none = null;
+        try { r.Append(none.Count); }
+        catch (NullReferenceException) { r.Append(" null"); }
+        var ints = new List<int> { 1, 2 };
+        int turns = 0;
+        for (int i = 0; i < ints.Count && turns < 10; i++, turns++) if (ints[i] < 5) ints.Add(ints[i] + 2);
+        return r.Append(' ').Append(string.Join(",", ints)).ToString();
+    }
 }

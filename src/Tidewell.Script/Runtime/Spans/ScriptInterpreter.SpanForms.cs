@@ -46,7 +46,7 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>As the stack form's routine, for the register form: operands where the register pass found them.</summary>
-    private long SpanChars(SpanOperands f, object? storage, long bits, int bp)
+    private long SpanChars(MemberOperands f, object? storage, long bits, int bp)
     {
         if (!CharsOf(storage, bits, out var chars)) return SpanCharsCode.CallInstead;
         ref Slot fb = ref S[bp];
@@ -94,90 +94,25 @@ public sealed partial class ScriptInterpreter
     }
 
     /// <summary>Whether operand <paramref name="k"/> of a register-form span member is a null reference.</summary>
-    private bool IsNull(SpanOperands f, int k, int bp)
+    private bool IsNull(MemberOperands f, int k, int bp)
     {
         ref readonly var op = ref f.Operands[k];
-        if (op.Source == SpanSource.Constant) return op.Kind == SlotKind.Object;
-        if (op.Source != SpanSource.Copy && op.Source != SpanSource.InPlace) return false;
-        int at = bp + (op.Source == SpanSource.InPlace ? f.First + k : op.From);
+        if (op.Source == OperandSource.Constant) return op.Kind == SlotKind.Object;
+        if (op.Source != OperandSource.Copy && op.Source != OperandSource.InPlace) return false;
+        int at = bp + (op.Source == OperandSource.InPlace ? f.First + k : op.From);
         return S[at].Kind == SlotKind.Object && O[at] == null;
-    }
-
-    /// <summary>
-    /// A register-form span member whose fast path does not apply: its operands go where the stack code would have
-    /// pushed them and its host call runs (with the ldind or the test taken with it), and the result goes to the form's
-    /// slot. Returns the next instruction.
-    /// </summary>
-    private int SpanMemberCall(ref Instr ins, int bp)
-    {
-        var f = (SpanOperands)ins.R!;
-        int at = bp + f.First;
-        SpanPushes(f, bp);
-        SpanCall(f, bp);
-        if (ins.Op == Op.SpanLengthR && f.Branch != 0) return ((int)S[at].Bits != 0) == (f.Branch == 1) ? f.Target : f.Next;
-        int dst = bp + ins.X;
-        if (dst != at)
-        {
-            S[dst] = S[at];
-            if (S[at].Kind >= SlotKind.Object) O[dst] = O[at];
-        }
-        return f.Next;
     }
 
     /// <summary>
     /// A span member in a statement tree whose fast path does not apply: its host call (and the ldind taken with it),
     /// operand 1 being the index the tree computed. Returns the result's slot.
     /// </summary>
-    internal Slot SpanTreeCall(SpanOperands f, int bp, int index)
+    internal Slot SpanTreeCall(MemberOperands f, int bp, int index)
     {
-        SpanPushes(f, bp);
+        OperandPushes(f, bp);
         int at = bp + f.First;
         if (f.Count > 1) S[at + 1] = Slot.FromI4(index);
-        SpanCall(f, bp);
+        MemberHostCall(f, bp);
         return S[at];
-    }
-
-    /// <summary>The host call of a span member whose operands are in place (and the ldind taken with it).</summary>
-    private void SpanCall(SpanOperands f, int bp)
-    {
-        var site = (HostSite)f.Call.R!;
-        int sp = bp + f.First + f.Count;
-        SaveState(f.CallPc, sp);
-        Top = sp;
-        HostMayCopy();
-        CurrentSite = site;
-        sp = site.Redirect!(this, sp, O, site.Host, false);
-        if (f.Loads)
-        {
-            var load = new Instr { Op = Op.Ldind, A = (int)f.Load };
-            Slow(ref load, sp, f.CallPc);
-        }
-    }
-
-    /// <summary>Puts a register-form span member's operands where the stack code would have pushed them.</summary>
-    private void SpanPushes(SpanOperands f, int bp)
-    {
-        for (int k = 0; k < f.Count; k++)
-        {
-            ref readonly var op = ref f.Operands[k];
-            int dst = bp + f.First + k, src = bp + op.From;
-            switch (op.Source)
-            {
-                case SpanSource.Copy:
-                    S[dst] = S[src];
-                    if (S[src].Kind >= SlotKind.Object) O[dst] = O[src];
-                    break;
-                case SpanSource.CopyPrimitive:
-                    S[dst] = S[src];
-                    break;
-                case SpanSource.Constant:
-                    S[dst] = new Slot { Kind = op.Kind, Bits = op.Constant };
-                    if (op.Kind == SlotKind.Object) O[dst] = null;
-                    break;
-                case SpanSource.Address:
-                    S[dst] = new Slot { Kind = SlotKind.StackRef, Bits = src };
-                    break;
-            }
-        }
     }
 }

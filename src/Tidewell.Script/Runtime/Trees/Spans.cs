@@ -6,7 +6,7 @@ namespace Tidewell.Script.Trees;
 /// A span variable's Length or IsEmpty (`i &lt; s.Length`, SpanLengthR). A plain span or the empty span is read in
 /// place; anything else (a span behind a pointer, a host array) makes the host call.
 /// </summary>
-internal sealed class SpanLength(nuint span, SpanOperands f) : Node<int>
+internal sealed class SpanLength(nuint span, MemberOperands f) : Node<int>
 {
     public readonly nuint Span = span;
     public readonly bool IsEmpty = f.Member == 1;
@@ -23,7 +23,7 @@ internal sealed class SpanLength(nuint span, SpanOperands f) : Node<int>
 }
 
 /// <summary>`s[i]` of a span variable read as a primitive (SpanItemR with its ldind), index checked against the span.</summary>
-internal sealed class SpanElement<T, K>(nuint span, Node<int> index, SpanOperands f) : Node<T> where K : struct, IKind<T>
+internal sealed class SpanElement<T, K>(nuint span, Node<int> index, MemberOperands f) : Node<T> where K : struct, IKind<T>
 {
     private readonly ConvCode load = f.Load;
 

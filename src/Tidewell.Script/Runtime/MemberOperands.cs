@@ -1,7 +1,7 @@
 namespace Tidewell.Script;
 
-/// <summary>Where a span member's register form finds one operand that the stack code would have pushed.</summary>
-internal enum SpanSource : byte
+/// <summary>Where a host member's register form finds one operand that the stack code would have pushed.</summary>
+internal enum OperandSource : byte
 {
     /// <summary>A temp: code before the member computed it in its own stack slot.</summary>
     InPlace,
@@ -9,30 +9,31 @@ internal enum SpanSource : byte
     Copy,
     /// <summary>A primitive variable's value.</summary>
     CopyPrimitive,
-    /// <summary>A constant of SlotKind <see cref="SpanOperands.Operand.Kind"/>.</summary>
+    /// <summary>A constant of SlotKind <see cref="MemberOperands.Operand.Kind"/>.</summary>
     Constant,
     /// <summary>The span variable whose address the stack code pushed (ldloca, ldarga) for an instance member.</summary>
     Address,
 }
 
 /// <summary>
-/// The operands of a span member in register form (RegisterForm.SpanMember): where the register pass found each of
-/// them (a variable, a constant, a temp, the span's address), so that no load has to put them in place. Operand 0 is
-/// the span, read from its own frame slot. When the fast path does not apply, the form puts every operand where the
-/// stack code would have and makes <see cref="Call"/> (ScriptInterpreter.SpanMemberCall).
+/// The operands of a host member the loop runs itself in register form (a span member, RegisterForm.SpanMember; a
+/// list's Count and indexer, RegisterForm.ListMember): where the register pass found each of them (a variable, a
+/// constant, a temp, the span's address), so that no load has to put them in place. Operand 0 is the span or the
+/// list, read from its own frame slot. When the fast path does not apply, the form puts every operand where the stack
+/// code would have and makes <see cref="Call"/> (ScriptInterpreter.MemberCall).
 /// </summary>
-internal sealed class SpanOperands
+internal sealed class MemberOperands
 {
     /// <summary>The frame offset of the member's first stack operand (its result's slot in stack form).</summary>
     public ushort First;
-    /// <summary>The stack operands, the span first.</summary>
+    /// <summary>The stack operands, the span or the list first.</summary>
     public byte Count;
     /// <summary>The call's own index, for its IL offset and handlers.</summary>
     public int CallPc;
     /// <summary>The instruction after the form (SpanForms.Thread: past a jump and the store it leads to, Threaded).</summary>
     public int Next = -1;
     public bool Threaded;
-    /// <summary>The member's code as its stack form has it (SpanLength's, SpanSlice's or SpanChars's A).</summary>
+    /// <summary>The member's code: as a span member's stack form has it (SpanLength's, SpanSlice's or SpanChars's A), or ListMembers'.</summary>
     public int Member;
     /// <summary>The host call the member stands for (its HostSite in R).</summary>
     public Instr Call;
@@ -48,7 +49,7 @@ internal sealed class SpanOperands
 
     public struct Operand
     {
-        public SpanSource Source;
+        public OperandSource Source;
         public SlotKind Kind;
         public ushort From;
         public long Constant;
@@ -61,8 +62,8 @@ internal sealed class SpanOperands
         ref readonly var op = ref Operands[k];
         return op.Source switch
         {
-            SpanSource.Constant => op.Constant,
-            SpanSource.InPlace => System.Runtime.CompilerServices.Unsafe.Add(ref fb, First + k).Bits,
+            OperandSource.Constant => op.Constant,
+            OperandSource.InPlace => System.Runtime.CompilerServices.Unsafe.Add(ref fb, First + k).Bits,
             _ => System.Runtime.CompilerServices.Unsafe.Add(ref fb, op.From).Bits,
         };
     }
