@@ -126,7 +126,7 @@ internal static partial class TreeForm
                     r.Add(ins.B0); r.Add(ins.B1); return ins.B0;
                 case Op.IncBltI4C:
                     r.Add(ins.B0); return ins.B0;
-                case Op.SpanLengthR or Op.SpanItemR:
+                case Op.SpanLengthR or Op.SpanItemR or Op.ListMemberR:
                 {
                     var f = (MemberOperands)ins.R!;
                     r.Add(ins.Y);

@@ -76,6 +76,8 @@ internal static partial class TreeForm
                     Define(j, x, K.I4, new SpanLength((nuint)ins.Y, (MemberOperands)ins.R!), true); return;
                 case Op.SpanItemR:
                     SpanItem(j, x, ins.Y, (MemberOperands)ins.R!); return;
+                case Op.ListMemberR:
+                    ListMember(j, x, ins.Y, (MemberOperands)ins.R!); return;
                 case Op.LdcS:
                     Constant(j, x, (SlotKind)ins.Y, ins.B); return;
                 case Op.LdfldS:
@@ -137,15 +139,42 @@ internal static partial class TreeForm
             }
         }
 
-        private void SpanItem(int j, int dst, int span, MemberOperands f)
+        /// <summary>A member form's index operand as a node.</summary>
+        private Node<int> IndexOf(MemberOperands f)
         {
             var op = f.Operands[1];
-            Node<int> index = op.Source switch
+            return op.Source switch
             {
                 OperandSource.Constant => new Const<int>((int)op.Constant),
                 OperandSource.InPlace => I4(f.First + 1),
                 _ => I4(op.From),
             };
+        }
+
+        private void ListMember(int j, int dst, int list, MemberOperands f)
+        {
+            if (f.Member == ListMembers.Count)
+            {
+                reads.Add(list);
+                Define(j, dst, K.I4, new ListCount((nuint)list, f), true);
+                return;
+            }
+            var index = IndexOf(f);
+            reads.Add(list);
+            nuint l = (nuint)list;
+            var kind = ListMembers.ResultKind((HostSite)f.Call.R!, f.Member);
+            object node = kind switch
+            {
+                K.I4 => new ListItem<int, KI4>(l, index, f),
+                K.R4 => new ListItem<float, KR4>(l, index, f),
+                _ => new ListItemRef(l, index, f),
+            };
+            Define(j, dst, kind, node, true);
+        }
+
+        private void SpanItem(int j, int dst, int span, MemberOperands f)
+        {
+            var index = IndexOf(f);
             reads.Add(span);
             nuint s = (nuint)span;
             var (kind, node) = f.Load switch

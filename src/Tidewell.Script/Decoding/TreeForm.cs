@@ -210,6 +210,8 @@ internal static partial class TreeForm
         // A span variable's length and its primitive elements (the loop `for (i < s.Length) ... s[i]`).
         Op.SpanLengthR => ins.R is MemberOperands { Threaded: false, Branch: 0 } f && SpanInVariable(f),
         Op.SpanItemR => ins.R is MemberOperands { Threaded: false, Loads: true } f && SpanInVariable(f) && f.Load != ConvCode.Ref,
+        // A list variable's Count and elements (`for (i < list.Count) ... list[i]`).
+        Op.ListMemberR => ins.R is MemberOperands { Threaded: false } f && f.Operands[0].Source == OperandSource.Copy,
         _ => false,
     };
 

@@ -65,4 +65,18 @@ public sealed partial class ScriptInterpreter
             }
         }
     }
+
+    /// <summary>
+    /// A member form in a statement tree whose fast path does not apply: its host call (and the ldind taken with it),
+    /// operand 1 being the index the tree computed. Returns the result's slot and reference.
+    /// </summary>
+    internal Slot MemberTreeCall(MemberOperands f, int bp, int index, out object? reference)
+    {
+        OperandPushes(f, bp);
+        int at = bp + f.First;
+        if (f.Count > 1) S[at + 1] = Slot.FromI4(index);
+        MemberHostCall(f, bp);
+        reference = S[at].Kind >= SlotKind.Object ? O[at] : null;
+        return S[at];
+    }
 }

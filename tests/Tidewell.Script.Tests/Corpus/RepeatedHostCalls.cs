@@ -171,4 +171,39 @@ public static class Corpus
         for (int i = 0; i < ints.Count && turns < 10; i++, turns++) if (ints[i] < 5) ints.Add(ints[i] + 2);
         return r.Append(' ').Append(string.Join(",", ints)).ToString();
     }
+
+    private static List<Unit> Pick(int k, List<Unit> plain, Roster roster) => k % 2 == 0 ? plain : roster;
+
+    public static string ListLoopsLeavingByAFault()
+    {
+        var plain = new List<Unit>();
+        for (int i = 0; i < 5; i++) plain.Add(new Unit { Name = "p" + i, Hp = i * 2 });
+        var roster = new Roster { new Unit { Name = "r", Hp = 7 }, new Unit { Name = "s", Hp = 1 } };
+        int sum = 0, i2 = 0;
+        var r = new StringBuilder();
+        try
+        {
+            for (; i2 <= plain.Count; i2++) sum += plain[i2].Hp;
+        }
+        catch (ArgumentOutOfRangeException) { r.Append("out at ").Append(i2).Append(' ').Append(sum).Append(' '); }
+        for (int k = 0; k < 4; k++)
+        {
+            var list = Pick(k, plain, roster);
+            int part = 0;
+            for (int i = 0; i < list.Count; i++) part += list[i].Hp;
+            r.Append(part).Append(',');
+        }
+        var ints = new List<int> { 3, 4 };
+        var floats = new List<float> { 1.5f };
+        long total = 0;
+        for (int i = 0; i < ints.Count; i++) total += ints[i] * 10;
+        for (int i = 0; i < floats.Count; i++) total += (long)(floats[i] * 4);
+        plain[2] = null;
+        try
+        {
+            for (int i = 0; i < plain.Count; i++) total += plain[i].Hp;
+        }
+        catch (NullReferenceException) { r.Append(" null"); }
+        return r.Append(' ').Append(total).ToString();
+    }
 }

@@ -102,17 +102,4 @@ public sealed partial class ScriptInterpreter
         int at = bp + (op.Source == OperandSource.InPlace ? f.First + k : op.From);
         return S[at].Kind == SlotKind.Object && O[at] == null;
     }
-
-    /// <summary>
-    /// A span member in a statement tree whose fast path does not apply: its host call (and the ldind taken with it),
-    /// operand 1 being the index the tree computed. Returns the result's slot.
-    /// </summary>
-    internal Slot SpanTreeCall(MemberOperands f, int bp, int index)
-    {
-        OperandPushes(f, bp);
-        int at = bp + f.First;
-        if (f.Count > 1) S[at + 1] = Slot.FromI4(index);
-        MemberHostCall(f, bp);
-        return S[at];
-    }
 }

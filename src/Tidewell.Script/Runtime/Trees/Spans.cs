@@ -17,7 +17,7 @@ internal sealed class SpanLength(nuint span, MemberOperands f) : Node<int>
         int length;
         if (v.Kind == SlotKind.Span) length = (int)(v.Bits >> 32);
         else if (v.Kind == SlotKind.Object && Unsafe.Add(ref c.Ob, Span) == null) length = 0;
-        else return (int)c.It.SpanTreeCall(f, c.Bp, 0).Bits;
+        else return (int)c.It.MemberTreeCall(f, c.Bp, 0, out _).Bits;
         return IsEmpty ? (length == 0 ? 1 : 0) : length;
     }
 }
@@ -38,7 +38,7 @@ internal sealed class SpanElement<T, K>(nuint span, Node<int> index, MemberOpera
             if (typeof(T) == typeof(int) && load is ConvCode.I4 or ConvCode.U4 && storage is int[] ints) return Unsafe.As<int, T>(ref ints[at]);
             if (ScriptInterpreter.SpanElement(storage, at, load, out var e, out _)) return K.Read(in e);
         }
-        var r = c.It.SpanTreeCall(f, c.Bp, i);
+        var r = c.It.MemberTreeCall(f, c.Bp, i, out _);
         return K.Read(in r);
     }
 }

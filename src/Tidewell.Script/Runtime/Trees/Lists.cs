@@ -1,0 +1,41 @@
+using System.Runtime.CompilerServices;
+
+namespace Tidewell.Script.Trees;
+
+/// <summary>A list variable's Count (ListMemberR): read in place where ListMembers can, else the host call.</summary>
+internal sealed class ListCount(nuint list, MemberOperands f) : Node<int>
+{
+    public override int Eval(ref TreeContext c)
+    {
+        object? l = Unsafe.Add(ref c.Fb, list).Kind == SlotKind.Object ? Unsafe.Add(ref c.Ob, list) : null;
+        if (l != null && l.GetType() == typeof(List<object?>)) return Unsafe.As<List<object?>>(l).Count;
+        if (ListMembers.TryRead(l, ListMembers.Count, 0, out var v, out _)) return (int)v.Bits;
+        return (int)c.It.MemberTreeCall(f, c.Bp, 0, out _).Bits;
+    }
+}
+
+/// <summary>`list[i]` of a list variable holding module objects (ListMemberR).</summary>
+internal sealed class ListItemRef(nuint list, Node<int> index, MemberOperands f) : Node<object?>
+{
+    public override object? Eval(ref TreeContext c)
+    {
+        int i = index.Eval(ref c);
+        object? l = Unsafe.Add(ref c.Fb, list).Kind == SlotKind.Object ? Unsafe.Add(ref c.Ob, list) : null;
+        if (ListMembers.TryRead(l, ListMembers.Item, i, out _, out var element)) return element;
+        c.It.MemberTreeCall(f, c.Bp, i, out var reference);
+        return reference;
+    }
+}
+
+/// <summary>`list[i]` of a list variable holding ints or floats (ListMemberR).</summary>
+internal sealed class ListItem<T, K>(nuint list, Node<int> index, MemberOperands f) : Node<T> where K : struct, IKind<T>
+{
+    public override T Eval(ref TreeContext c)
+    {
+        int i = index.Eval(ref c);
+        object? l = Unsafe.Add(ref c.Fb, list).Kind == SlotKind.Object ? Unsafe.Add(ref c.Ob, list) : null;
+        if (ListMembers.TryRead(l, ListMembers.Item, i, out var v, out _)) return K.Read(in v);
+        var r = c.It.MemberTreeCall(f, c.Bp, i, out _);
+        return K.Read(in r);
+    }
+}
