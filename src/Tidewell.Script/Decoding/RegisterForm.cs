@@ -293,7 +293,7 @@ internal static class RegisterForm
         {
             int depth = stack.Count;
             // Only a span member reads a held-back address: for anything else it is put in place first.
-            if (ins.Op is not (Op.LdVar or Op.LdVarA or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.Ldnull) && !(ins.Op == Op.CallHost && SpanMemberForm(ins) != null))
+            if (ins.Op is not (Op.LdVar or Op.LdVarA or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.Ldnull) && !(ins.Op == Op.CallHost && (SpanMemberForm(ins) != null || ins.R is HostSite s && ListMembers.FormOf(s) >= ListMembers.MoveNext)))
             {
                 int pops = Math.Min(StackCheck.Effect(ref ins, body).Pop, depth);
                 for (int i = depth - pops; i < depth; i++)
@@ -520,9 +520,13 @@ internal static class RegisterForm
         private bool ListMember(ref Instr ins, HostSite site, int member, int pc, int depth)
         {
             int n = site.StackArgs;
-            if (depth < n || stack[depth - n].Where is Where.Const or Where.Addr || n > 1 && stack[depth - 1].Where == Where.Addr) return false;
+            // A list is a reference; an enumerator is the local whose address the call takes.
+            bool enumerator = member >= ListMembers.MoveNext;
+            if (depth < n || stack[depth - n].Where == Where.Const || (stack[depth - n].Where == Where.Addr) != enumerator || n > 1 && stack[depth - 1].Where == Where.Addr) return false;
             var f = Operands(ref ins, member, pc, depth, n);
-            Emit(new Instr { Op = Op.ListMemberR, A = TempSlot(depth - n) | SlotOf(stack[depth - n], depth - n) << 16, R = f }, true);
+            var receiver = stack[depth - n];
+            int slot = receiver.Where == Where.Addr ? receiver.Var : SlotOf(receiver, depth - n);
+            Emit(new Instr { Op = Op.ListMemberR, A = TempSlot(depth - n) | slot << 16, R = f }, true);
             for (int k = 0; k < n; k++) Pop();
             PushTemp(ListMembers.ResultKind(site, member));
             return true;

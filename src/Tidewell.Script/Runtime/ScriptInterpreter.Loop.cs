@@ -2033,18 +2033,20 @@ public sealed partial class ScriptInterpreter
                         // The commonest list, of module objects, inline; the others through the shared reader.
                         if (list != null && list.GetType() == typeof(List<object?>) && f.Member == ListMembers.Count)
                             Unsafe.Add(ref fb, ins.X) = Slot.FromI4(Unsafe.As<List<object?>>(list).Count);
-                        else if (ListMembers.TryRead(list, f.Member, f.Count > 1 ? f.Bits(1, ref fb) : 0, out var value, out var element))
-                        {
-                            Unsafe.Add(ref fb, ins.X) = value;
-                            if (value.Kind == SlotKind.Object) Unsafe.Add(ref o0, bp + ins.X) = element;
-                        }
                         else
                         {
-                            pc = MemberCall(ref ins, bp);
-                            s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
-                            o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
-                            sp = bp + ins.Sp;
-                            break;
+                            // An enumerator's MoveNext raises where the list changed under it, as the host call does.
+                            if (f.Member >= ListMembers.MoveNext) SaveState(f.CallPc, bp + f.First + f.Count);
+                            if (!ListMembers.TryRead(list, f.Member, f.Count > 1 ? f.Bits(1, ref fb) : 0, out var value, out var element))
+                            {
+                                pc = MemberCall(ref ins, bp);
+                                s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
+                                o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                                sp = bp + ins.Sp;
+                                break;
+                            }
+                            Unsafe.Add(ref fb, ins.X) = value;
+                            if (value.Kind == SlotKind.Object) Unsafe.Add(ref o0, bp + ins.X) = element;
                         }
                         sp = bp + ins.Sp;
                         pc = f.Next;

@@ -206,4 +206,37 @@ public static class Corpus
         catch (NullReferenceException) { r.Append(" null"); }
         return r.Append(' ').Append(total).ToString();
     }
+
+    public static string ForeachOverLists()
+    {
+        var units = new List<Unit>();
+        for (int i = 0; i < 7; i++) units.Add(i == 3 ? null : new Unit { Name = "f" + i, Hp = i });
+        var r = new StringBuilder();
+        int hp = 0;
+        for (int k = 0; k < 3; k++)
+            foreach (var u in units)
+            {
+                if (u == null) { r.Append('n'); continue; }
+                if (u.Hp > 5) break;
+                hp += u.Hp * (k + 1);
+            }
+        long ints = 0;
+        foreach (int x in new List<int> { 5, -6, 7 }) ints = ints * 10 + x;
+        float floats = 0;
+        foreach (float x in new List<float> { 0.25f, 1.5f }) floats += x;
+        foreach (var w in new List<string> { "a", null, "c" }) r.Append(w ?? "-");
+        foreach (var c in new List<Cell> { new Cell { X = 1 }, new Cell { X = 2 } }) r.Append(c.X);
+        foreach (var u in new Roster { new Unit { Name = "ro", Hp = 4 } }) r.Append(u.Name);
+        foreach (var u in new List<Unit>()) r.Append("never");
+        int pairs = 0;
+        foreach (var a in units)
+            foreach (var b in units)
+                if (a != null && b != null && a.Hp < b.Hp) pairs++;
+        try
+        {
+            foreach (var u in units) if (u == null) units.Add(new Unit { Name = "late" });
+        }
+        catch (InvalidOperationException e) { r.Append(' ').Append(e.GetType().Name); }
+        return $"{hp} {ints} {floats} {pairs} {units.Count} {r}";
+    }
 }
