@@ -153,16 +153,29 @@ internal static partial class TreeForm
 
         private void ListMember(int j, int dst, int list, MemberOperands f)
         {
-            if (f.Member == ListMembers.Count)
+            var kind = ListMembers.ResultKind((HostSite)f.Call.R!, f.Member);
+            if (f.Member is ListMembers.Count or ListMembers.MoveNext)
             {
                 reads.Add(list);
-                Define(j, dst, K.I4, new ListCount((nuint)list, f), true);
+                Define(j, dst, K.I4, f.Member == ListMembers.Count ? new ListCount((nuint)list, f) : new ListAdvance((nuint)list, f), true);
+                return;
+            }
+            if (f.Member == ListMembers.Current)
+            {
+                reads.Add(list);
+                nuint e = (nuint)list;
+                object current = kind switch
+                {
+                    K.I4 => new ListCurrent<int, KI4>(e, f),
+                    K.R4 => new ListCurrent<float, KR4>(e, f),
+                    _ => new ListCurrentRef(e, f),
+                };
+                Define(j, dst, kind, current, true);
                 return;
             }
             var index = IndexOf(f);
             reads.Add(list);
             nuint l = (nuint)list;
-            var kind = ListMembers.ResultKind((HostSite)f.Call.R!, f.Member);
             object node = kind switch
             {
                 K.I4 => new ListItem<int, KI4>(l, index, f),

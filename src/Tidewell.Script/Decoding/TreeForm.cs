@@ -211,7 +211,8 @@ internal static partial class TreeForm
         Op.SpanLengthR => ins.R is MemberOperands { Threaded: false, Branch: 0 } f && SpanInVariable(f),
         Op.SpanItemR => ins.R is MemberOperands { Threaded: false, Loads: true } f && SpanInVariable(f) && f.Load != ConvCode.Ref,
         // A list variable's Count and elements (`for (i < list.Count) ... list[i]`).
-        Op.ListMemberR => ins.R is MemberOperands { Threaded: false } f && f.Operands[0].Source == OperandSource.Copy,
+        Op.ListMemberR => ins.R is MemberOperands { Threaded: false } f
+            && (f.Operands[0].Source == OperandSource.Copy || f.Member >= ListMembers.MoveNext && f.Operands[0].Source == OperandSource.Address),
         _ => false,
     };
 

@@ -39,3 +39,40 @@ internal sealed class ListItem<T, K>(nuint list, Node<int> index, MemberOperands
         return K.Read(in r);
     }
 }
+
+/// <summary>`foreach` over a list: its enumerator's MoveNext on the box in the enumerator's local (ListMemberR).</summary>
+internal sealed class ListAdvance(nuint enumerator, MemberOperands f) : Node<int>
+{
+    public override int Eval(ref TreeContext c)
+    {
+        object? box = Unsafe.Add(ref c.Fb, enumerator).Kind == SlotKind.Object ? Unsafe.Add(ref c.Ob, enumerator) : null;
+        // It raises where the list changed under it, as the host call does.
+        c.It.TreeSave(f.CallPc, c.Bp + f.First + f.Count);
+        if (ListMembers.TryRead(box, ListMembers.MoveNext, 0, out var v, out _)) return (int)v.Bits;
+        return (int)c.It.MemberTreeCall(f, c.Bp, 0, out _).Bits;
+    }
+}
+
+/// <summary>The Current of a list's enumerator holding module objects (ListMemberR).</summary>
+internal sealed class ListCurrentRef(nuint enumerator, MemberOperands f) : Node<object?>
+{
+    public override object? Eval(ref TreeContext c)
+    {
+        object? box = Unsafe.Add(ref c.Fb, enumerator).Kind == SlotKind.Object ? Unsafe.Add(ref c.Ob, enumerator) : null;
+        if (ListMembers.TryRead(box, ListMembers.Current, 0, out _, out var element)) return element;
+        c.It.MemberTreeCall(f, c.Bp, 0, out var reference);
+        return reference;
+    }
+}
+
+/// <summary>The Current of a list's enumerator holding ints or floats (ListMemberR).</summary>
+internal sealed class ListCurrent<T, K>(nuint enumerator, MemberOperands f) : Node<T> where K : struct, IKind<T>
+{
+    public override T Eval(ref TreeContext c)
+    {
+        object? box = Unsafe.Add(ref c.Fb, enumerator).Kind == SlotKind.Object ? Unsafe.Add(ref c.Ob, enumerator) : null;
+        if (ListMembers.TryRead(box, ListMembers.Current, 0, out var v, out _)) return K.Read(in v);
+        var r = c.It.MemberTreeCall(f, c.Bp, 0, out _);
+        return K.Read(in r);
+    }
+}
