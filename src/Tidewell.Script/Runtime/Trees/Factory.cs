@@ -2,6 +2,9 @@ using K = Tidewell.Script.RegisterForm.K;
 
 namespace Tidewell.Script.Trees;
 
+/// <summary>Where a field node's object is: a frame slot, an element loop's element, or an element the loop has checked (<see cref="InFields"/>).</summary>
+internal enum Via : byte { Slot, Element, Fields }
+
 /// <summary>Picks the node class for an operator and its operands, folding slot and constant leaves into the node.</summary>
 internal static class Nodes
 {
@@ -18,6 +21,7 @@ internal static class Nodes
             {
                 FieldLoad<T, TK, InSlot> fa => new BinFC<T, TK, O, InSlot>(fa, c.Value),
                 FieldLoad<T, TK, InElement> fa => new BinFC<T, TK, O, InElement>(fa, c.Value),
+                FieldLoad<T, TK, InFields> fa => new BinFC<T, TK, O, InFields>(fa, c.Value),
                 _ => new BinC<T, O>(a, c.Value),
             };
         return new Bin<T, O>(a, b);
@@ -122,9 +126,13 @@ internal static class Nodes
         _ => Test<double, KR8, PGeUn>(a, b),
     };
 
-    /// <summary>A field load; <paramref name="element"/> where the object is the element an element loop holds.</summary>
-    public static object Field(K kind, nuint obj, int index, Site site, bool element)
-        => element ? Field<InElement>(kind, obj, index, site) : Field<InSlot>(kind, obj, index, site);
+    /// <summary>A field load, of an object in a slot or of the element an element loop holds.</summary>
+    public static object Field(K kind, nuint obj, int index, Site site, Via via) => via switch
+    {
+        Via.Element => Field<InElement>(kind, obj, index, site),
+        Via.Fields => Field<InFields>(kind, obj, index, site),
+        _ => Field<InSlot>(kind, obj, index, site),
+    };
 
     private static object Field<R>(K kind, nuint obj, int index, Site site) where R : struct, IReceiver => kind switch
     {
@@ -135,8 +143,12 @@ internal static class Nodes
         _ => new FieldLoadRef<R>(obj, index, site),
     };
 
-    public static Statement FieldStore(K kind, nuint obj, int index, object value, Site site, bool element)
-        => element ? FieldStore<InElement>(kind, obj, index, value, site) : FieldStore<InSlot>(kind, obj, index, value, site);
+    public static Statement FieldStore(K kind, nuint obj, int index, object value, Site site, Via via) => via switch
+    {
+        Via.Element => FieldStore<InElement>(kind, obj, index, value, site),
+        Via.Fields => FieldStore<InFields>(kind, obj, index, value, site),
+        _ => FieldStore<InSlot>(kind, obj, index, value, site),
+    };
 
     private static Statement FieldStore<R>(K kind, nuint obj, int index, object value, Site site) where R : struct, IReceiver => kind switch
     {
@@ -148,9 +160,13 @@ internal static class Nodes
     };
 
     /// <summary>obj.f op= value (the register forms' AddFld and SubFld).</summary>
-    public static Statement FieldUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site, bool element)
-        where TK : struct, IKind<T> where O : struct, IOp<T>
-        => element ? new FieldUpdate<T, TK, O, InElement>(obj, index, value, site) : new FieldUpdate<T, TK, O, InSlot>(obj, index, value, site);
+    public static Statement FieldUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site, Via via)
+        where TK : struct, IKind<T> where O : struct, IOp<T> => via switch
+    {
+        Via.Element => new FieldUpdate<T, TK, O, InElement>(obj, index, value, site),
+        Via.Fields => new FieldUpdate<T, TK, O, InFields>(obj, index, value, site),
+        _ => new FieldUpdate<T, TK, O, InSlot>(obj, index, value, site),
+    };
 
     public static object Element(K kind, Node<object?> array, Node<int> index, Site site)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tidewell.Script.Trees;
 
@@ -65,12 +66,22 @@ internal static class Stores
 internal interface IReceiver
 {
     static abstract FieldStore Of(ref TreeContext c, nuint obj, in Site site);
+    /// <summary>The payload of field <paramref name="index"/> of the object.</summary>
+    static abstract ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site);
+    /// <summary>The reference of field <paramref name="index"/> of the object.</summary>
+    static abstract ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site);
 }
 
 internal struct InSlot : IReceiver
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => Stores.Of(ref c, obj, site);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Slots[index];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Objects[index];
 }
 
 /// <summary>The element of an element loop's current turn (<see cref="ElementLoop"/>): always an object reference, never stale.</summary>
@@ -78,6 +89,12 @@ internal struct InElement : IReceiver
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => c.Element is HotFixInstance hi ? hi : Slow(ref c, obj, site);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Slots[index];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Objects[index];
 
     // The general path reads the variable's slot: it gets the element first.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -88,17 +105,32 @@ internal struct InElement : IReceiver
     }
 }
 
+/// <summary>
+/// The element of an element loop's turn that the loop has checked before the body: a hot-fix instance with a field
+/// at every index the body uses (<see cref="ElementLoop.Cover"/>), whose payloads <see cref="TreeContext.Fields"/>
+/// points at. Nothing in the body can fault on it, so its fields are read without a test.
+/// </summary>
+internal struct InFields : IReceiver
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => Unsafe.As<FieldStore>(c.Element!);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site) => ref Unsafe.Add(ref c.Fields, index);
+
+    // A field store's two lists have one length.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site)
+        => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<FieldStore>(c.Element!).Objects), index);
+}
+
 internal sealed class FieldLoad<T, K, R>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T> where R : struct, IReceiver
 {
     public readonly nuint Obj = obj;
     public readonly int Index = index;
     public readonly Site Site = site;
 
-    public override T Eval(ref TreeContext c)
-    {
-        FieldStore store = R.Of(ref c, Obj, Site);
-        return K.Read(in store.Slots[Index]);
-    }
+    public override T Eval(ref TreeContext c) => K.Read(in R.Field(ref c, Obj, Index, Site));
 }
 
 /// <summary>A field and a constant (`p.V * 0.016f`): the field's read folded into the operator's node, as a slot is in BinVC.</summary>
@@ -109,20 +141,12 @@ internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>
     private readonly int index = field.Index;
     private readonly Site site = field.Site;
 
-    public override T Eval(ref TreeContext c)
-    {
-        FieldStore store = R.Of(ref c, obj, site);
-        return O.Do(K.Read(in store.Slots[index]), b);
-    }
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in R.Field(ref c, obj, index, site)), b);
 }
 
 internal sealed class FieldLoadRef<R>(nuint obj, int index, Site site) : Node<object?> where R : struct, IReceiver
 {
-    public override object? Eval(ref TreeContext c)
-    {
-        FieldStore store = R.Of(ref c, obj, site);
-        return store.Objects[index];
-    }
+    public override object? Eval(ref TreeContext c) => R.Reference(ref c, obj, index, site);
 }
 
 /// <summary>The element an element loop's body reads in place of its variable.</summary>
