@@ -433,4 +433,35 @@ public static class Corpus
         foreach (var b in bodies) s += $";{b.X:R},{b.Id}";
         return s;
     }
+
+    // Updates by a field and a variable (`b.X += b.V * dt`), in a loop and on an object in a variable.
+    public static string UpdateByVariable()
+    {
+        var bodies = Make(5);
+        bodies[2] = null;
+        float dt = 0.125f;
+        int step = 3;
+        int i = 0;
+        string fault = "none";
+        for (int k = 0; k < 2; k++)
+        {
+            try
+            {
+                for (i = 0; i < bodies.Length; i++)
+                {
+                    var b = bodies[i];
+                    b.X += b.V * dt;
+                    b.Id -= b.D * step;
+                    dt += 0.5f;
+                }
+            }
+            catch (NullReferenceException) { fault = $"{i}:{dt}"; }
+            bodies[2] = new Body { V = 4, D = -2 };
+        }
+        var one = bodies[4];
+        one.X -= one.V - dt;
+        var s = fault;
+        foreach (var b in bodies) s += $";{b.X:R},{b.Id}";
+        return s;
+    }
 }

@@ -16,6 +16,14 @@ internal static class Nodes
             if (b is Const<T> cb) return new BinVC<T, TK, O>(la.Slot, cb.Value);
             return new BinVN<T, TK, O>(la.Slot, b);
         }
+        if (b is Load<T, TK> v)
+            return a switch
+            {
+                FieldLoad<T, TK, InSlot> fa => new BinFV<T, TK, O, InSlot>(fa, v.Slot),
+                FieldLoad<T, TK, InElement> fa => new BinFV<T, TK, O, InElement>(fa, v.Slot),
+                FieldLoad<T, TK, InFields> fa => new BinFV<T, TK, O, InFields>(fa, v.Slot),
+                _ => new Bin<T, O>(a, b),
+            };
         if (b is Const<T> c)
             return a switch
             {
@@ -164,9 +172,14 @@ internal static class Nodes
         where TK : struct, IKind<T> where O : struct, IOp<T> => via switch
     {
         Via.Element => new FieldUpdate<T, TK, O, InElement>(obj, index, value, site),
-        Via.Fields => new FieldUpdate<T, TK, O, InFields>(obj, index, value, site),
+        Via.Fields => CheckedUpdate<T, TK, O>(obj, index, value, site),
         _ => new FieldUpdate<T, TK, O, InSlot>(obj, index, value, site),
     };
+
+    /// <summary>e.f op= e.g op2 constant on a checked element, the commonest update of a loop over objects, as one statement.</summary>
+    private static Statement CheckedUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site)
+        where TK : struct, IKind<T> where O : struct, IOp<T>
+        => value is IFieldOperand<T> { Checked: true } v ? v.UpdateOf<O>(index) : new FieldUpdate<T, TK, O, InFields>(obj, index, value, site);
 
     public static object Element(K kind, Node<object?> array, Node<int> index, Site site)
     {

@@ -133,15 +133,45 @@ internal sealed class FieldLoad<T, K, R>(nuint obj, int index, Site site) : Node
     public override T Eval(ref TreeContext c) => K.Read(in R.Field(ref c, Obj, Index, Site));
 }
 
+/// <summary>A value of a field of an element the loop has checked, which an update of another field can take into its own statement.</summary>
+internal interface IFieldOperand<T>
+{
+    bool Checked { get; }
+    /// <summary>e.target op= this value, as one statement.</summary>
+    Statement UpdateOf<O>(int target) where O : struct, IOp<T>;
+}
+
 /// <summary>A field and a constant (`p.V * 0.016f`): the field's read folded into the operator's node, as a slot is in BinVC.</summary>
-internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>
+internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>, IFieldOperand<T>
     where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
 {
     private readonly nuint obj = field.Obj;
     private readonly int index = field.Index;
     private readonly Site site = field.Site;
 
+    public bool Checked => typeof(R) == typeof(InFields);
+    public Statement UpdateOf<OUpdate>(int target) where OUpdate : struct, IOp<T> => new FieldUpdateFC<T, K, OUpdate, O>(target, index, b);
+
     public override T Eval(ref TreeContext c) => O.Do(K.Read(in R.Field(ref c, obj, index, site)), b);
+}
+
+/// <summary>A field and a variable (`p.V * dt`): the field's read folded into the operator's node, as in BinFC.</summary>
+internal sealed class BinFV<T, K, O, R>(FieldLoad<T, K, R> field, nuint slot) : Node<T>, IFieldOperand<T>
+    where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
+{
+    private readonly nuint obj = field.Obj;
+    private readonly int index = field.Index;
+    private readonly Site site = field.Site;
+
+    // The variable is read after the field, which can fault: a tree reads in the stack code's order.
+    public override T Eval(ref TreeContext c)
+    {
+        T a = K.Read(in R.Field(ref c, obj, index, site));
+        return O.Do(a, K.Read(in Unsafe.Add(ref c.Fb, slot)));
+    }
+
+    public bool Checked => typeof(R) == typeof(InFields);
+    public Statement UpdateOf<OUpdate>(int target) where OUpdate : struct, IOp<T> => new FieldUpdateFV<T, K, OUpdate, O>(target, index, slot);
 }
 
 internal sealed class FieldLoadRef<R>(nuint obj, int index, Site site) : Node<object?> where R : struct, IReceiver
