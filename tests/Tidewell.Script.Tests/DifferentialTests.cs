@@ -103,6 +103,11 @@ public sealed class DifferentialTests
     [Theory, MemberData(nameof(SpansEntries))]
     public void SpansStackallocAndInlineArrays(string entry, bool release) => Differential.Check("Spans", entry, release);
 
+    public static TheoryData<string, bool> SpanMembersEntries => Differential.Entries("SpanMembers");
+
+    [Theory, MemberData(nameof(SpanMembersEntries))]
+    public void SpanMembersInRegisterForm(string entry, bool release) => Differential.Check("SpanMembers", entry, release);
+
     public static TheoryData<string, bool> CollectionExpressionsEntries => Differential.Entries("CollectionExpressions");
 
     [Theory, MemberData(nameof(CollectionExpressionsEntries))]

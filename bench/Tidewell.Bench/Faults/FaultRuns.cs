@@ -13,7 +13,7 @@ public static class FaultRuns
 {
     private static readonly string[] Groups =
         ["Arithmetic", "Arrays", "Classes", "CollectionExpressions", "ControlFlow", "ElementLoops", "EvaluationOrder", "Exceptions", "Generics",
-         "RepeatedHostCalls", "Spans", "Statics", "Strings", "Structs", "TypedCode"];
+         "RepeatedHostCalls", "SpanMembers", "Spans", "Statics", "Strings", "Structs", "TypedCode"];
 
     public static int Run(string[] args)
     {

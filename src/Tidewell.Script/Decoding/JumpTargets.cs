@@ -15,6 +15,11 @@ internal static class JumpTargets
                 case >= Op.Br and <= Op.BltUn: target[ins.A] = true; break;
                 case Op.Leave: target[((LeavePlan)ins.R!).Target] = true; break;
                 case Op.Switch: foreach (int t in (int[])ins.R!) target[t] = true; break;
+                // A span member's register form continues past the store it took (SpanForms.Fuse).
+                case Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR:
+                    target[(int)ins.B] = true;
+                    if (ins.R is SpanOperands { Branch: > 0 } test) target[test.Target] = true;
+                    break;
             }
         }
         foreach (var c in body.Clauses)

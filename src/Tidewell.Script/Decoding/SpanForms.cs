@@ -15,10 +15,11 @@ internal static class SpanCharsCode
 
 /// <summary>
 /// Calls of the commonest span members become instructions of their own, so a loop over a span costs one dispatch per
-/// member instead of a host call through a redirection. Runs last: the stack and register passes have seen the calls,
-/// and each instruction keeps the call's index, stack effect and site. A jump straight after the call is taken with it.
+/// member instead of a host call through a redirection. Runs after the stack and register passes (which see the calls)
+/// and before the trees (which then see the loads a member's register form takes over, Fuse); each instruction keeps
+/// the call's index, stack effect and site. A jump straight after the call is taken with it.
 /// </summary>
-internal static class SpanForms
+internal static partial class SpanForms
 {
     public static void Apply(MethodBody body)
     {
@@ -33,5 +34,6 @@ internal static class SpanForms
         for (int pc = 0; pc < code.Length; pc++)
             if (code[pc].Op is Op.SpanLength or Op.SpanItem or Op.SpanSlice or Op.SpanFrom or Op.SpanChars)
                 code[pc].B = pc + 1 < code.Length && code[pc + 1].Op == Op.Br ? code[pc + 1].A : pc + 1;
+        Fuse(body);
     }
 }

@@ -1941,6 +1941,72 @@ public sealed partial class ScriptInterpreter
                         pc = (int)ins.B;
                         break;
                     }
+                    // The same members in register form (SpanForms.Fuse.cs): the span in slot Y, the result to slot X; whatever
+                    // the fast path does not take puts the operands in place and makes the host call.
+                    case Op.SpanLengthR:
+                    case Op.SpanSliceR:
+                    case Op.SpanCharsR:
+                    {
+                        var f = Unsafe.As<SpanOperands>(ins.R)!;
+                        int at = bp + ins.Y;
+                        ref Slot v = ref Unsafe.Add(ref s0, at);
+                        if (v.Kind == SlotKind.StackRef)
+                        {
+                            if ((ulong)v.Bits >= (ulong)s.Length) goto spanCall;
+                            at = (int)v.Bits;
+                            v = ref Unsafe.Add(ref s0, at);
+                        }
+                        var storage = Unsafe.Add(ref o0, at);
+                        long bits = v.Bits;
+                        if (v.Kind != SlotKind.Span)
+                        {
+                            if (v.Kind != SlotKind.Object || storage != null) goto spanCall;
+                            bits = 0;
+                        }
+                        int length = (int)(bits >> 32);
+                        if (ins.Op == Op.SpanLengthR)
+                        {
+                            int value = f.Member == 0 ? length : length == 0 ? 1 : 0;
+                            if (f.Branch != 0)
+                            {
+                                pc = (value != 0) == (f.Branch == 1) ? f.Target : (int)ins.B;
+                                sp = bp + ins.Sp;
+                                break;
+                            }
+                            Unsafe.Add(ref fb, ins.X) = new Slot { Kind = SlotKind.I4, Bits = value };
+                        }
+                        else if (ins.Op == Op.SpanCharsR)
+                        {
+                            long r = SpanChars(f, storage, bits, bp);
+                            if (r == SpanCharsCode.CallInstead) goto spanCall;
+                            Unsafe.Add(ref fb, ins.X) = new Slot { Kind = SlotKind.I4, Bits = (int)r };
+                        }
+                        else
+                        {
+                            int start = (int)f.Bits(1, ref fb), count;
+                            if (f.Member == 1)
+                            {
+                                if ((uint)start > (uint)length) goto spanCall;
+                                count = length - start;
+                            }
+                            else
+                            {
+                                count = (int)f.Bits(2, ref fb);
+                                if ((ulong)(uint)start + (uint)count > (ulong)(uint)length) goto spanCall;
+                            }
+                            Unsafe.Add(ref fb, ins.X) = new Slot { Kind = SlotKind.Span, Bits = (uint)((int)(uint)bits + start) | (long)count << 32 };
+                            Unsafe.Add(ref o0, bp + ins.X) = storage;
+                        }
+                        sp = bp + ins.Sp;
+                        pc = (int)ins.B;
+                        break;
+                    spanCall:
+                        SpanPushes(f, bp);
+                        sp = bp + f.First + f.Count;
+                        pc = f.CallPc;
+                        ins = ref f.Call;
+                        goto case Op.CallHost;
+                    }
 
                     default:
                         SaveState(pc, sp);

@@ -1,0 +1,154 @@
+using System;
+using System.Globalization;
+using System.Text;
+
+public ref struct Reader
+{
+    public ReadOnlySpan<char> Rest;
+}
+
+// The commonest span members (Length, IsEmpty, Slice, IndexOf, LastIndexOf, int.Parse) where their operands are
+// loaded from variables and constants and their results stored straight into variables or tested at once: the
+// result must be the host call's whatever the span views (a string, an array, a stack buffer, one local, nothing),
+// however it is reached (a copy, a ref parameter, a field), and when the member throws.
+public static class Corpus
+{
+    private const string Line = "12,345,6789,42,7,1000,31,8,256,77";
+
+    public static int ParseLoop()
+    {
+        int acc = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            ReadOnlySpan<char> rest = Line;
+            while (!rest.IsEmpty)
+            {
+                int comma = rest.IndexOf(',');
+                var item = comma < 0 ? rest : rest[..comma];
+                acc += int.Parse(item);
+                rest = comma < 0 ? default : rest[(comma + 1)..];
+            }
+        }
+        return acc;
+    }
+
+    public static string ParseFailuresInsideTheLoop()
+    {
+        var r = new StringBuilder();
+        ReadOnlySpan<char> rest = "1,x2,,30,-4,99999999999,5";
+        int sum = 0;
+        while (rest.Length > 0)
+        {
+            int comma = rest.IndexOf(',');
+            var item = comma < 0 ? rest : rest.Slice(0, comma);
+            try { sum += int.Parse(item); }
+            catch (FormatException) { r.Append('F').Append(item.Length); }
+            catch (OverflowException) { r.Append('O').Append(item.Length); }
+            rest = comma < 0 ? ReadOnlySpan<char>.Empty : rest.Slice(comma + 1);
+        }
+        return r.Append(' ').Append(sum).ToString();
+    }
+
+    public static string StylesAndProviders()
+    {
+        ReadOnlySpan<char> hex = "ff", spaced = " 42 ", signed = "-17";
+        var style = NumberStyles.HexNumber;
+        IFormatProvider provider = CultureInfo.InvariantCulture;
+        int a = int.Parse(hex, style);
+        int b = int.Parse(spaced, NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite);
+        int c = int.Parse(signed, provider);
+        int d = int.Parse(signed, NumberStyles.Integer, provider);
+        int e = int.Parse(signed, null);
+        return $"{a} {b} {c} {d} {e}";
+    }
+
+    public static string SearchesFromVariables()
+    {
+        ReadOnlySpan<char> s = "key=value=more";
+        char eq = '=', none = '#';
+        int first = s.IndexOf(eq), last = s.LastIndexOf(eq), missing = s.IndexOf(none);
+        int fromEnd = s[(first + 1)..].LastIndexOf('e');
+        ReadOnlySpan<char> empty = default;
+        return $"{first} {last} {missing} {fromEnd} {empty.IndexOf(eq)} {empty.LastIndexOf(eq)} {empty.IsEmpty} {empty.Length}";
+    }
+
+    public static string OverOtherStorage()
+    {
+        char[] chars = "ab,cd,ef".ToCharArray();
+        Span<char> buffer = stackalloc char[6];
+        "12,3,4".AsSpan().CopyTo(buffer);
+        char one = ',';
+        var cell = new Span<char>(ref one);
+        ReadOnlySpan<char> ofArray = chars, ofBuffer = buffer, ofCell = cell;
+        int total = 0;
+        while (!ofBuffer.IsEmpty)
+        {
+            int comma = ofBuffer.IndexOf(',');
+            total += int.Parse(comma < 0 ? ofBuffer : ofBuffer[..comma]);
+            ofBuffer = comma < 0 ? default : ofBuffer[(comma + 1)..];
+        }
+        return $"{ofArray.IndexOf(',')} {ofArray.LastIndexOf(',')} {ofArray[3..].Length} {total} {ofCell.IndexOf(',')} {ofCell.Length} {ofCell[1..].IsEmpty}";
+    }
+
+    private static int CountThrough(ref ReadOnlySpan<char> s, char c)
+    {
+        int n = 0;
+        while (!s.IsEmpty)
+        {
+            int at = s.IndexOf(c);
+            if (at < 0) break;
+            n++;
+            s = s[(at + 1)..];
+        }
+        return n;
+    }
+
+    private static int FirstOf(in ReadOnlySpan<char> s, char c) => s.IndexOf(c) + s.Length * 100;
+
+    public static string ThroughReferencesAndFields()
+    {
+        ReadOnlySpan<char> s = "a;b;c;d";
+        int n = CountThrough(ref s, ';');
+        var reader = new Reader { Rest = "x:y:z" };
+        int parts = 0;
+        while (reader.Rest.Length != 0)
+        {
+            int at = reader.Rest.IndexOf(':');
+            parts++;
+            reader.Rest = at < 0 ? default : reader.Rest[(at + 1)..];
+        }
+        ReadOnlySpan<char> t = "q,r";
+        return $"{n} [{s.ToString()}] {parts} {FirstOf(in t, ',')} {FirstOf(t[2..], ',')}";
+    }
+
+    public static string ResultsUsedInPlace()
+    {
+        ReadOnlySpan<char> s = "alpha,beta,gamma";
+        ReadOnlySpan<char> copy;
+        var tail = copy = s[6..];
+        int nested = s[6..][..4].Length + s.Slice(1, 3).Slice(1).Length;
+        int chosen = (nested > 3 ? s : tail).IndexOf('a');
+        bool either = s.IsEmpty || tail.IsEmpty, neither = !s.IsEmpty && s.Length > 2;
+        return $"{tail.ToString()} {copy.ToString()} {nested} {chosen} {either} {neither} {Measure(s[11..])} {s[..5].LastIndexOf('a')}";
+    }
+
+    private static int Measure(ReadOnlySpan<char> s) => s.Length * 10 + s.IndexOf('m');
+
+    public static string SliceFaultsKeepState()
+    {
+        ReadOnlySpan<char> s = "abcdef";
+        var r = new StringBuilder();
+        for (int start = 4; start <= 8; start++)
+        {
+            try { s = s.Slice(start - 3); r.Append(s.Length); }
+            catch (ArgumentOutOfRangeException) { r.Append('!').Append(s.Length); }
+        }
+        ReadOnlySpan<char> t = "xyz";
+        for (int count = 1; count < 5; count++)
+        {
+            try { r.Append(t.Slice(1, count).Length); }
+            catch (ArgumentOutOfRangeException) { r.Append('?'); }
+        }
+        return r.ToString();
+    }
+}
