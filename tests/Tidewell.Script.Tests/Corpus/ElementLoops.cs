@@ -464,4 +464,35 @@ public static class Corpus
         foreach (var b in bodies) s += $";{b.X:R},{b.Id}";
         return s;
     }
+
+    // The one-statement body the loop runs itself, over a null element: the turns before it keep their writes.
+    public static string NullInOneUpdateLoop()
+    {
+        var bodies = Make(6);
+        bodies[4] = null;
+        float dt = 0.75f;
+        int i = 0;
+        Body b = null;
+        var s = "";
+        try
+        {
+            for (i = 0; i < bodies.Length; i++)
+            {
+                b = bodies[i];
+                b.X += b.V * 0.5f;
+            }
+        }
+        catch (NullReferenceException) { s += $"{i}:{(b == null ? "null" : "set")}"; }
+        try
+        {
+            for (i = 1; i < bodies.Length; i++)
+            {
+                b = bodies[i];
+                b.X -= b.V * dt;
+            }
+        }
+        catch (NullReferenceException) { s += $";{i}:{(b == null ? "null" : "set")}"; }
+        for (int j = 0; j < bodies.Length; j++) s += $";{(bodies[j] == null ? -1 : bodies[j].X):R}";
+        return s;
+    }
 }

@@ -109,6 +109,7 @@ internal sealed class ElementLoop(nuint array, nuint index, nuint element, int s
         ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
         int fields = cover;
         Statement? only = body.Length == 2 ? body[1] : null;
+        if (only is IOwnTurns own) return own.RunTurns(this, ref c, statements, a, ref i, at);
         while (true)
         {
             object? e = Unsafe.Add(ref first, at);
@@ -119,6 +120,25 @@ internal sealed class ElementLoop(nuint array, nuint index, nuint element, int s
                 if (only != null) only.Exec(ref c);
                 else for (int s = 1; s < body.Length; s++) body[s].Exec(ref c);
             }
+            else
+                for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
+            at += step;
+            i.Bits = at;
+            if (at >= a.Length || at < 0) return at;
+        }
+    }
+
+    /// <summary>The turns of a checked body of one statement that a struct carries out (<see cref="IOwnTurns"/>).</summary>
+    public int Turns<T>(T turn, ref TreeContext c, Statement[] statements, object?[] a, ref Slot i, int at) where T : struct, ITurn
+    {
+        ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
+        int fields = cover;
+        while (true)
+        {
+            object? e = Unsafe.Add(ref first, at);
+            c.Element = e;
+            if (e != null && e.GetType() == typeof(HotFixInstance) && Unsafe.As<HotFixInstance>(e).Slots.Length >= fields)
+                turn.Run(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<HotFixInstance>(e).Slots), ref c);
             else
                 for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
             at += step;

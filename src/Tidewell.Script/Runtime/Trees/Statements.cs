@@ -113,28 +113,6 @@ internal sealed class FieldUpdate<T, K, O, R>(nuint obj, int index, Node<T> valu
     }
 }
 
-/// <summary>e.f = e.f op (e.g op2 constant) on an element the loop has checked (<see cref="InFields"/>): nothing in it can fault.</summary>
-internal sealed class FieldUpdateFC<T, K, O, O2>(int index, int other, T b) : Statement
-    where K : struct, IKind<T> where O : struct, IOp<T> where O2 : struct, IOp<T>
-{
-    public override void Exec(ref TreeContext c)
-    {
-        ref Slot f = ref Unsafe.Add(ref c.Fields, index);
-        K.Write(ref f, O.Do(K.Read(in f), O2.Do(K.Read(in Unsafe.Add(ref c.Fields, other)), b)));
-    }
-}
-
-/// <summary>e.f = e.f op (e.g op2 x) on an element the loop has checked, x a variable.</summary>
-internal sealed class FieldUpdateFV<T, K, O, O2>(int index, int other, nuint slot) : Statement
-    where K : struct, IKind<T> where O : struct, IOp<T> where O2 : struct, IOp<T>
-{
-    public override void Exec(ref TreeContext c)
-    {
-        ref Slot f = ref Unsafe.Add(ref c.Fields, index);
-        K.Write(ref f, O.Do(K.Read(in f), O2.Do(K.Read(in Unsafe.Add(ref c.Fields, other)), K.Read(in Unsafe.Add(ref c.Fb, slot)))));
-    }
-}
-
 internal sealed class ElementStore<T, K>(Node<object?> array, Node<int> index, Node<T> value, Site site) : Statement where K : struct, IKind<T>
 {
     public override void Exec(ref TreeContext c)
