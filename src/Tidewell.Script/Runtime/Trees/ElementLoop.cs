@@ -11,6 +11,8 @@ namespace Tidewell.Script.Trees;
 /// the first line writes the variable), a turn writes nothing for `x` at all: the variable's slot gets the element
 /// when the loop leaves, and before any fault or slow path can see it. Otherwise each turn writes `x` as the block
 /// would. `i` is written every turn, so the block, a fault and the code after the loop see what the block leaves.
+/// A bound body that reads fields of the element can also have a checked form (<see cref="Check"/>): the turn tests
+/// the element once, and the body's reads and writes of its fields then need no test of their own.
 /// </summary>
 internal sealed class ElementLoop(nuint array, nuint index, nuint element, int step, bool bound)
 {

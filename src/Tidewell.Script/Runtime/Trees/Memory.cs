@@ -107,7 +107,7 @@ internal struct InElement : IReceiver
 
 /// <summary>
 /// The element of an element loop's turn that the loop has checked before the body: a hot-fix instance with a field
-/// at every index the body uses (<see cref="ElementLoop.Cover"/>), whose payloads <see cref="TreeContext.Fields"/>
+/// at every index the body uses (<see cref="ElementLoop.Check"/>), whose payloads <see cref="TreeContext.Fields"/>
 /// points at. Nothing in the body can fault on it, so its fields are read without a test.
 /// </summary>
 internal struct InFields : IReceiver
@@ -133,9 +133,10 @@ internal sealed class FieldLoad<T, K, R>(nuint obj, int index, Site site) : Node
     public override T Eval(ref TreeContext c) => K.Read(in R.Field(ref c, Obj, Index, Site));
 }
 
-/// <summary>A value of a field of an element the loop has checked, which an update of another field can take into its own statement.</summary>
+/// <summary>A value computed from one field, which an update of a field of the same checked element takes into its own statement.</summary>
 internal interface IFieldOperand<T>
 {
+    /// <summary>Whether the field is one of an element the loop has checked (<see cref="InFields"/>).</summary>
     bool Checked { get; }
     /// <summary>e.target op= this value, as one statement.</summary>
     Statement UpdateOf<O>(int target) where O : struct, IOp<T>;
@@ -163,12 +164,7 @@ internal sealed class BinFV<T, K, O, R>(FieldLoad<T, K, R> field, nuint slot) : 
     private readonly int index = field.Index;
     private readonly Site site = field.Site;
 
-    // The variable is read after the field, which can fault: a tree reads in the stack code's order.
-    public override T Eval(ref TreeContext c)
-    {
-        T a = K.Read(in R.Field(ref c, obj, index, site));
-        return O.Do(a, K.Read(in Unsafe.Add(ref c.Fb, slot)));
-    }
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in R.Field(ref c, obj, index, site)), K.Read(in Unsafe.Add(ref c.Fb, slot)));
 
     public bool Checked => typeof(R) == typeof(InFields);
     public Statement UpdateOf<OUpdate>(int target) where OUpdate : struct, IOp<T> => new FieldUpdateFV<T, K, OUpdate, O>(target, index, slot);
