@@ -131,10 +131,10 @@ internal static partial class Decoder
         Fusion.Apply(body);
         // Calls first: a form fused with its call (or return) is cheaper than the same form in a tree before it.
         CallForm.Apply(body);
-        // Span members before the trees: their register forms take loads that would otherwise end up in a block.
-        SpanForms.Apply(body);
+        SpanForms.Thread(body);
         TreeForm.Apply(body);
         CallForm.FuseReturnTests(body);
+        SpanForms.Apply(body);
         return body;
     }
 

@@ -15,10 +15,10 @@ internal static class JumpTargets
                 case >= Op.Br and <= Op.BltUn: target[ins.A] = true; break;
                 case Op.Leave: target[((LeavePlan)ins.R!).Target] = true; break;
                 case Op.Switch: foreach (int t in (int[])ins.R!) target[t] = true; break;
-                // A span member's register form continues past the store it took (SpanForms.Fuse).
-                case Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR:
-                    target[(int)ins.B] = true;
-                    if (ins.R is SpanOperands { Branch: > 0 } test) target[test.Target] = true;
+                // A span member's register form: a length test taken with it (RegisterForm.SpanMember), where it goes on (SpanForms.Thread).
+                case Op.SpanLengthR or Op.SpanSliceR or Op.SpanCharsR or Op.SpanItemR when ins.R is SpanOperands f:
+                    if (f.Branch > 0) target[f.Target] = true;
+                    if (f.Threaded) target[f.Next] = true;
                     break;
             }
         }

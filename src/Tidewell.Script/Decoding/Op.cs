@@ -131,9 +131,12 @@ internal enum Op : byte
     // A BltI4C-style test with a RetS on one side (CallForm.cs): when x op constant holds, returns slot B1; otherwise
     // goes to A. B0, BHi, Sp and Step as the test.
     RetLtI4C, RetLeI4C, RetGtI4C, RetGeI4C, RetEqI4C, RetNeI4C,
-    // Span members in register form (SpanForms.Fuse.cs): X = the result's slot, Y = the span's slot, B = the next
-    // instruction, Sp as a register form; R = SpanOperands, which has the other operands and the host call to fall back on.
-    SpanLengthR, SpanSliceR, SpanCharsR,
+    // Span members in register form (RegisterForm.SpanMember): X = the result's slot, Y = the span's slot, Sp and Step
+    // as a register form; R = SpanOperands, which has the other operands and the host call to fall back on. SpanItemR
+    // also reads the element where the ldind after the indexer was taken with it.
+    SpanLengthR, SpanSliceR, SpanCharsR, SpanItemR,
+    // A = destination | variable << 16: the variable's address (ldloca, ldarga) put in place.
+    AddrS,
 }
 
 internal enum ConvCode { I1, I2, I4, I8, U1, U2, U4, U8, R4, R8, RUn, I, U, Ref }

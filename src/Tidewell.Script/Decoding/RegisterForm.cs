@@ -13,7 +13,8 @@ internal static class RegisterForm
 {
     internal enum K : byte { Unknown, I4, I8, R4, R8, Ref }
 
-    private enum Where : byte { Temp, Var, Const }
+    /// <summary>Addr: the address of variable Var (ldloca, ldarga), held back for a span member that reads the variable.</summary>
+    private enum Where : byte { Temp, Var, Const, Addr }
 
     private struct Entry
     {
@@ -191,6 +192,8 @@ internal static class RegisterForm
             Op.Ceq or Op.Cgt or Op.CgtUn or Op.Clt or Op.CltUn => K.I4,
             Op.Conv or Op.ConvOvf or Op.ConvOvfUn => ConvKind((ConvCode)ins.A),
             Op.Ldelem when ins.A >= 0 => ConvKind((ConvCode)ins.A) is var k && k != K.Unknown ? k : ins.A == (int)ConvCode.Ref ? K.Ref : K.Unknown,
+            // The loop converts what it reads to the instruction's type (a span element, a field through a pointer).
+            Op.Ldind => ConvKind((ConvCode)ins.A) is var k && k != K.Unknown ? k : ins.A == (int)ConvCode.Ref ? K.Ref : K.Unknown,
             _ => K.Unknown,
         };
 
@@ -223,6 +226,7 @@ internal static class RegisterForm
             if (e.Where == Where.Temp) return;
             int d = TempSlot(depth);
             if (e.Where == Where.Const) Emit(new Instr { Op = Op.LdcS, A = d | (int)SlotKindOf(e.Kind) << 16, B = e.Bits }, false);
+            else if (e.Where == Where.Addr) Emit(new Instr { Op = Op.AddrS, A = d | e.Var << 16 }, false);
             else Emit(new Instr { Op = IsPrimitive(e.Kind) ? Op.MovP : Op.MovS, A = d | e.Var << 16 }, false);
             stack[depth] = new Entry { Where = Where.Temp, Kind = e.Kind };
         }
@@ -288,9 +292,23 @@ internal static class RegisterForm
         private bool Handle(ref Instr ins, int pc, K[] varKinds)
         {
             int depth = stack.Count;
+            // Only a span member reads a held-back address: for anything else it is put in place first.
+            if (ins.Op is not (Op.LdVar or Op.LdVarA or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.Ldnull) && !(ins.Op == Op.CallHost && SpanMemberForm(ins) != null))
+            {
+                int pops = Math.Min(StackCheck.Effect(ref ins, body).Pop, depth);
+                for (int i = depth - pops; i < depth; i++)
+                    if (stack[i].Where == Where.Addr) Materialize(i);
+            }
             switch (ins.Op)
             {
                 case Op.Nop:
+                    return true;
+                case Op.LdVarA when (uint)ins.A < (uint)evalBase:
+                    stack.Add(new Entry { Where = Where.Addr, Var = ins.A, Kind = K.Unknown });
+                    return true;
+                case Op.CallHost when SpanMemberForm(ins) is { } form:
+                    return SpanMember(ref ins, form.Op, form.A, pc, depth);
+                case Op.Ldind when TakeElementRead((ConvCode)ins.A, depth):
                     return true;
                 case Op.LdVar when ins.B == 0 && (uint)ins.A < (uint)evalBase:
                     stack.Add(new Entry { Where = Where.Var, Var = ins.A, Kind = varKinds[ins.A] });
@@ -373,6 +391,18 @@ internal static class RegisterForm
                         Emit(new Instr { Op = ins.Op == Op.Brtrue ? Op.BrAndI4C : Op.BrNotAndI4C, A = ins.A, B = (uint)(and.A >> 16) | (long)(int)and.B << 32 }, false);
                         return true;
                     }
+                    if (e.Where == Where.Temp && lastWriter >= 0 && lastWriter == emitted.Count - 1 && emitted[lastWriter] is { Op: Op.SpanLengthR, R: SpanOperands { Branch: 0 } test } length
+                        && length.X == TempSlot(depth - 1))
+                    {
+                        // `while (!rest.IsEmpty)`: the length's form takes the test.
+                        emitted.RemoveAt(lastWriter);
+                        Pop();
+                        Flush();
+                        test.Branch = ins.Op == Op.Brtrue ? (byte)1 : (byte)2;
+                        test.Target = ins.A;
+                        Emit(length, false);
+                        return true;
+                    }
                     Pop();
                     Flush();
                     bool t = ins.Op == Op.Brtrue;
@@ -446,6 +476,66 @@ internal static class RegisterForm
                 default:
                     return false;
             }
+        }
+
+        /// <summary>The register form of a span member the loop runs itself, or null (SpanForms' stack forms cover the rest).</summary>
+        private static (Op Op, int A)? SpanMemberForm(in Instr ins)
+        {
+            if (ins.R is not HostSite site || SpanMembers.FastForm(site) is not (Op op, int a)) return null;
+            return op switch
+            {
+                Op.SpanLength => (Op.SpanLengthR, a),
+                Op.SpanSlice => (Op.SpanSliceR, a),
+                Op.SpanChars => (Op.SpanCharsR, a),
+                Op.SpanItem => (Op.SpanItemR, a),
+                _ => null,
+            };
+        }
+
+        /// <summary>
+        /// A span member reading its operands where they are held (a variable, a constant, a temp; the span also
+        /// through its variable's address), so nothing is put in place for it and the entries below it stay held: a
+        /// span member writes no variable. Its result is the top temp, which a store after it can take.
+        /// </summary>
+        private bool SpanMember(ref Instr ins, Op form, int member, int pc, int depth)
+        {
+            var site = (HostSite)ins.R!;
+            int n = site.StackArgs;
+            if (n < 1 || n > 3 || depth < n) return false;
+            for (int k = 0; k < n; k++)
+                if (stack[depth - n + k].Where is var w && (w == Where.Const && k == 0 || w == Where.Addr && k > 0)) return false;
+            int first = TempSlot(depth - n);
+            var f = new SpanOperands { First = (ushort)first, Count = (byte)n, CallPc = pc, Member = member, Call = ins };
+            for (int k = 0; k < n; k++)
+            {
+                var e = stack[depth - n + k];
+                f.Operands[k] = e.Where switch
+                {
+                    Where.Var => new SpanOperands.Operand { Source = IsPrimitive(e.Kind) && k > 0 ? SpanSource.CopyPrimitive : SpanSource.Copy, From = (ushort)e.Var },
+                    Where.Const when k > 0 => new SpanOperands.Operand { Source = SpanSource.Constant, Kind = SlotKindOf(e.Kind), Constant = e.Bits },
+                    Where.Addr when k == 0 => new SpanOperands.Operand { Source = SpanSource.Address, From = (ushort)e.Var },
+                    _ => new SpanOperands.Operand { Source = SpanSource.InPlace },
+                };
+            }
+            var span = f.Operands[0];
+            int spanSlot = span.Source == SpanSource.InPlace ? first : span.From;
+            for (int k = 0; k < n; k++) Pop();
+            Emit(new Instr { Op = form, A = first | spanSlot << 16, R = f }, true);
+            PushTemp(form is Op.SpanLengthR or Op.SpanCharsR ? K.I4 : K.Unknown);
+            return true;
+        }
+
+        /// <summary>`s[i]` read at once: the ldind after the indexer's reference becomes part of the indexer's form.</summary>
+        private bool TakeElementRead(ConvCode code, int depth)
+        {
+            if (depth == 0 || stack[^1].Where != Where.Temp || lastWriter < 0 || lastWriter != emitted.Count - 1 || !SpanForms.ElementRead(code)) return false;
+            if (emitted[lastWriter] is not { Op: Op.SpanItemR, R: SpanOperands { Loads: false } f } item || item.X != TempSlot(depth - 1)) return false;
+            f.Loads = true;
+            f.Load = code;
+            Pop();
+            PushTemp(code == ConvCode.Ref ? K.Ref : ConvKind(code));
+            lastWriter = emitted.Count - 1;
+            return true;
         }
 
         /// <summary>

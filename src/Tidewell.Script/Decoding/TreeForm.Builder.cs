@@ -130,6 +130,13 @@ internal static partial class TreeForm
                     r.Add(ins.B0); r.Add(ins.B1); return ins.B0;
                 case Op.IncBltI4C:
                     r.Add(ins.B0); return ins.B0;
+                case Op.SpanLengthR or Op.SpanItemR:
+                {
+                    var f = (SpanOperands)ins.R!;
+                    r.Add(ins.Y);
+                    if (f.Count > 1 && f.Operands[1].Source != SpanSource.Constant) r.Add(f.Operands[1].Source == SpanSource.InPlace ? f.First + 1 : f.Operands[1].From);
+                    return ins.X;
+                }
                 default:
                     throw new InvalidOperationException($"{ins.Op} has no tree form");
             }

@@ -71,6 +71,11 @@ internal static partial class TreeForm
                     Define(j, x, K.R4, new Conv<int, float, CI4R4>(I4(ins.Y)), false); return;
                 case Op.MovP or Op.MovS:
                     Move(j, x, ins.Y); return;
+                case Op.SpanLengthR:
+                    reads.Add(ins.Y);
+                    Define(j, x, K.I4, new SpanLength((nuint)ins.Y, (SpanOperands)ins.R!), true); return;
+                case Op.SpanItemR:
+                    SpanItem(j, x, ins.Y, (SpanOperands)ins.R!); return;
                 case Op.LdcS:
                     Constant(j, x, (SlotKind)ins.Y, ins.B); return;
                 case Op.LdfldS:
@@ -130,6 +135,27 @@ internal static partial class TreeForm
                 default:
                     throw new InvalidOperationException($"{ins.Op} has no tree form");
             }
+        }
+
+        private void SpanItem(int j, int dst, int span, SpanOperands f)
+        {
+            var op = f.Operands[1];
+            Node<int> index = op.Source switch
+            {
+                SpanSource.Constant => new Const<int>((int)op.Constant),
+                SpanSource.InPlace => I4(f.First + 1),
+                _ => I4(op.From),
+            };
+            reads.Add(span);
+            nuint s = (nuint)span;
+            var (kind, node) = f.Load switch
+            {
+                ConvCode.I8 => (K.I8, (object)new SpanElement<long, KI8>(s, index, f)),
+                ConvCode.R4 => (K.R4, new SpanElement<float, KR4>(s, index, f)),
+                ConvCode.R8 => (K.R8, new SpanElement<double, KR8>(s, index, f)),
+                _ => (K.I4, new SpanElement<int, KI4>(s, index, f)),
+            };
+            Define(j, dst, kind, node, true);
         }
 
         private void Move(int j, int dst, int src)

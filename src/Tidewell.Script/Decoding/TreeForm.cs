@@ -87,6 +87,30 @@ internal static partial class TreeForm
             }
             if (folded) Link(code);
         }
+        // A loop whose test has a block of its own after the body (`for (...; i < s.Length; i++)`, where the test is no
+        // fused loop instruction) turns as one block: the body takes a copy of the test, which keeps its block for the
+        // jump into the loop.
+        bool rotated = false;
+        for (int pc = 0; pc < code.Length; pc++)
+        {
+            if (code[pc].Op != Op.Tree || code[pc].R is not TreeBlock { Loop: null, Branch: null } b) continue;
+            if (b.NextBlock is not { Loop: null, Branch: not null } t || t == b || t.TargetBlock != b) continue;
+            Statement[] body = [.. b.Statements, .. t.Statements];
+            var test = t.Branch;
+            // `i++` and `i < s.Length` as one step-and-test, as an array's is.
+            if (body is [.., UpdateC<int, KI4, OAdd> step] && test is Compare<int, PLt> { A: Load<int, KI4> i, B: SpanLength { IsEmpty: false } length } && i.Slot == step.Slot)
+            {
+                body = body[..^1];
+                test = new StepLessSpan(step.Slot, step.Value, length);
+            }
+            code[pc].R = new TreeBlock(body, test, t.Target, t.Next, t.Sp)
+            {
+                Writes = [.. b.Writes, .. t.Writes],
+                BranchWrite = t.BranchWrite,
+            };
+            rotated = true;
+        }
+        if (rotated) Link(code);
         // A folded body that now loops on itself may be an element loop, reading its variable's slot as built.
         for (int pc = 0; pc < code.Length; pc++)
             if (code[pc].Op == Op.Tree && code[pc].R is TreeBlock { Loop: null } b && b.TargetBlock == b)
@@ -187,8 +211,13 @@ internal static partial class TreeForm
         Op.BltI4Len or Op.IncBltI4 or Op.IncBltI4C or Op.IncBltI4Len or Op.BrAndI4C or Op.BrNotAndI4C => true,
         Op.AddI8I4 or Op.SubI8I4 => true,
         Op.AddFldR4 or Op.SubFldR4 or Op.AddFldI4 or Op.AddFldI4C => true,
+        // A span variable's length and its primitive elements (the loop `for (i < s.Length) ... s[i]`).
+        Op.SpanLengthR => ins.R is SpanOperands { Threaded: false, Branch: 0 } f && SpanInVariable(f),
+        Op.SpanItemR => ins.R is SpanOperands { Threaded: false, Loads: true } f && SpanInVariable(f) && f.Load != ConvCode.Ref,
         _ => false,
     };
+
+    private static bool SpanInVariable(SpanOperands f) => f.Operands[0].Source is SpanSource.Copy or SpanSource.Address;
 
     private static bool Known(K k) => k is K.I4 or K.I8 or K.R4 or K.R8 or K.Ref;
 }

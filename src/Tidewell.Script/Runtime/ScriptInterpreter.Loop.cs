@@ -1941,11 +1941,12 @@ public sealed partial class ScriptInterpreter
                         pc = (int)ins.B;
                         break;
                     }
-                    // The same members in register form (SpanForms.Fuse.cs): the span in slot Y, the result to slot X; whatever
-                    // the fast path does not take puts the operands in place and makes the host call.
+                    // The same members in register form (RegisterForm.SpanMember): the span in slot Y, the result to slot X;
+                    // whatever the fast path does not take makes the host call from the operands put in place.
                     case Op.SpanLengthR:
                     case Op.SpanSliceR:
                     case Op.SpanCharsR:
+                    case Op.SpanItemR:
                     {
                         var f = Unsafe.As<SpanOperands>(ins.R)!;
                         int at = bp + ins.Y;
@@ -1969,11 +1970,29 @@ public sealed partial class ScriptInterpreter
                             int value = f.Member == 0 ? length : length == 0 ? 1 : 0;
                             if (f.Branch != 0)
                             {
-                                pc = (value != 0) == (f.Branch == 1) ? f.Target : (int)ins.B;
+                                pc = (value != 0) == (f.Branch == 1) ? f.Target : f.Next;
                                 sp = bp + ins.Sp;
                                 break;
                             }
                             Unsafe.Add(ref fb, ins.X) = new Slot { Kind = SlotKind.I4, Bits = value };
+                        }
+                        else if (ins.Op == Op.SpanItemR)
+                        {
+                            long index = f.Bits(1, ref fb);
+                            if ((ulong)index >= (ulong)(uint)length || storage is LocationCell) goto spanCall;
+                            int e = (int)(uint)bits + (int)index;
+                            if (!f.Loads)
+                            {
+                                Unsafe.Add(ref fb, ins.X) = new Slot { Kind = SlotKind.ArrayRef, Bits = e };
+                                Unsafe.Add(ref o0, bp + ins.X) = storage;
+                            }
+                            else if (f.Load == ConvCode.I4 && storage is int[] ints) Unsafe.Add(ref fb, ins.X) = Slot.FromI4(ints[e]);
+                            else if (SpanElement(storage, e, f.Load, out var element, out var reference))
+                            {
+                                Unsafe.Add(ref fb, ins.X) = element;
+                                if (f.Load == ConvCode.Ref) Unsafe.Add(ref o0, bp + ins.X) = reference;
+                            }
+                            else goto spanCall;
                         }
                         else if (ins.Op == Op.SpanCharsR)
                         {
@@ -1998,15 +2017,20 @@ public sealed partial class ScriptInterpreter
                             Unsafe.Add(ref o0, bp + ins.X) = storage;
                         }
                         sp = bp + ins.Sp;
-                        pc = (int)ins.B;
+                        pc = f.Next;
                         break;
                     spanCall:
-                        SpanPushes(f, bp);
-                        sp = bp + f.First + f.Count;
-                        pc = f.CallPc;
-                        ins = ref f.Call;
-                        goto case Op.CallHost;
+                        pc = SpanMemberCall(ref ins, bp);
+                        s = S; s0 = ref MemoryMarshal.GetArrayDataReference(s); fb = ref Unsafe.Add(ref s0, bp);
+                        o = O; o0 = ref MemoryMarshal.GetArrayDataReference(o);
+                        sp = bp + ins.Sp;
+                        break;
                     }
+                    case Op.AddrS:
+                        Unsafe.Add(ref fb, ins.X) = new Slot { Kind = SlotKind.StackRef, Bits = bp + ins.Y };
+                        sp = bp + ins.Sp;
+                        pc += ins.Step;
+                        break;
 
                     default:
                         SaveState(pc, sp);

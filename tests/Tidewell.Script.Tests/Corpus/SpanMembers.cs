@@ -151,4 +151,117 @@ public static class Corpus
         }
         return r.ToString();
     }
+
+    public struct Pair { public int A; public long B; }
+
+    public static string ElementReadsOfEveryKind()
+    {
+        ReadOnlySpan<byte> bytes = new byte[] { 1, 200, 3 };
+        ReadOnlySpan<sbyte> signed = new sbyte[] { -1, 100 };
+        ReadOnlySpan<short> shorts = new short[] { -300, 7 };
+        ReadOnlySpan<ushort> ushorts = new ushort[] { 65000, 2 };
+        ReadOnlySpan<char> chars = "hey";
+        ReadOnlySpan<uint> uints = new uint[] { 4000000000u, 1 };
+        ReadOnlySpan<long> longs = new long[] { long.MinValue, 5 };
+        ReadOnlySpan<ulong> ulongs = new ulong[] { ulong.MaxValue };
+        ReadOnlySpan<float> floats = new float[] { 1.5f, -0.25f };
+        ReadOnlySpan<double> doubles = new double[] { 2.75, 1e300 };
+        ReadOnlySpan<bool> flags = new bool[] { true, false };
+        ReadOnlySpan<string> words = new[] { "a", null, "c" };
+        ReadOnlySpan<Pair> pairs = new[] { new Pair { A = 1, B = 2 }, new Pair { A = 3, B = 4 } };
+        long sum = 0;
+        for (int i = 0; i < bytes.Length; i++) sum += bytes[i];
+        for (int i = 0; i < signed.Length; i++) sum += signed[i];
+        for (int i = 0; i < shorts.Length; i++) sum += shorts[i] + ushorts[i];
+        for (int i = 0; i < chars.Length; i++) sum += chars[i];
+        sum += uints[0] + uints[1] + longs[1] + (long)(ulongs[0] >> 40);
+        double f = floats[0] + floats[1] + doubles[0];
+        int words0 = 0;
+        for (int i = 0; i < words.Length; i++) words0 += words[i]?.Length ?? 10;
+        return $"{sum} {f} {doubles[1]} {longs[0]} {flags[0]} {flags[1]} {words0} {pairs[1].A + pairs[0].B}";
+    }
+
+    public static string ElementsThroughReferencesAndOtherStorage()
+    {
+        var array = new[] { 5, 6, 7, 8 };
+        Span<int> s = array;
+        ref int third = ref s[2];
+        third += 100;
+        s[0]++;
+        int i = 1;
+        i = s[i];
+        Span<int> buffer = stackalloc int[4];
+        for (int k = 0; k < buffer.Length; k++) buffer[k] = k * k;
+        int fromBuffer = 0;
+        for (int k = 0; k < buffer.Length; k++) fromBuffer += buffer[k];
+        int one = 41;
+        var cell = new Span<int>(ref one);
+        cell[0]++;
+        int fromCell = cell[0];
+        var r = new StringBuilder();
+        for (int k = -1; k <= s.Length; k += s.Length + 1)
+        {
+            try { r.Append(s[k]); }
+            catch (IndexOutOfRangeException) { r.Append("range:").Append(k).Append(' '); }
+        }
+        return $"{string.Join(",", array)} {i} {fromBuffer} {fromCell} {one} {r}";
+    }
+
+    public static int SumLoop()
+    {
+        ReadOnlySpan<int> data = new[] { 3, 1, 4, 1, 5, 9, 2, 6 };
+        int sum = 0;
+        for (int k = 0; k < 50; k++)
+            for (int i = 0; i < data.Length; i++) sum += data[i] ^ k;
+        foreach (int x in data) sum -= x;
+        return sum;
+    }
+
+    private static long SumThrough(ref ReadOnlySpan<long> s)
+    {
+        long sum = 0;
+        for (int i = 0; i < s.Length; i++) sum += s[i] * (i + 1);
+        return sum;
+    }
+
+    public static string LoopsOverSpansOfEveryStorage()
+    {
+        ReadOnlySpan<long> longs = new long[] { 1, -2, 3, long.MaxValue / 8 };
+        ReadOnlySpan<double> doubles = new[] { 0.5, 1.25, -3.0 };
+        ReadOnlySpan<float> floats = new[] { 0.5f, 2f };
+        ReadOnlySpan<char> text = "loops";
+        Span<short> buffer = stackalloc short[5];
+        for (int i = 0; i < buffer.Length; i++) buffer[i] = (short)(i * -3);
+        int one = 9;
+        ReadOnlySpan<int> cell = new Span<int>(ref one);
+        double d = 0;
+        for (int i = 0; i < doubles.Length; i++) d += doubles[i] * floats[i & 1];
+        int chars = 0, shorts = 0, cells = 0;
+        for (int i = 0; i < text.Length; i++) chars = chars * 3 + text[i];
+        for (int i = 0; i < buffer.Length; i++) shorts += buffer[i];
+        for (int k = 0; k < 3; k++)
+            for (int i = 0; i < cell.Length; i++) cells += cell[i] + k;
+        return $"{SumThrough(ref longs)} {d} {chars} {shorts} {cells}";
+    }
+
+    public static string LoopFaultsAndChangingSpans()
+    {
+        ReadOnlySpan<int> s = new[] { 4, 8, 15, 16, 23, 42 };
+        var r = new StringBuilder();
+        int i = 0, sum = 0;
+        try
+        {
+            for (; i < s.Length + 2; i++) sum += s[i] - i;
+        }
+        catch (IndexOutOfRangeException) { r.Append("out at ").Append(i).Append(' ').Append(sum).Append(' '); }
+        int turns = 0;
+        while (s.Length > 1)
+        {
+            for (int k = 0; k < s.Length; k += 2) turns += s[k];
+            s = s[1..];
+        }
+        ReadOnlySpan<int> none = default;
+        for (int k = 0; k < none.Length; k++) turns -= 1000;
+        return r.Append(turns).Append(' ').Append(s[0]).ToString();
+    }
 }

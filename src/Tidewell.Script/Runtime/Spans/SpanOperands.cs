@@ -1,25 +1,25 @@
 namespace Tidewell.Script;
 
-/// <summary>How a span member's register form reads one operand that its stack form found pushed.</summary>
+/// <summary>Where a span member's register form finds one operand that the stack code would have pushed.</summary>
 internal enum SpanSource : byte
 {
-    /// <summary>Already in its stack slot: code before the form computed it there.</summary>
+    /// <summary>A temp: code before the member computed it in its own stack slot.</summary>
     InPlace,
-    /// <summary>A copy of a frame slot with its reference (MovS).</summary>
+    /// <summary>A variable's value, with its reference (a span, a provider).</summary>
     Copy,
-    /// <summary>A copy of a primitive frame slot (MovP).</summary>
+    /// <summary>A primitive variable's value.</summary>
     CopyPrimitive,
-    /// <summary>A constant (LdcS).</summary>
+    /// <summary>A constant of SlotKind <see cref="SpanOperands.Operand.Kind"/>.</summary>
     Constant,
-    /// <summary>The address of a frame slot (ldloca, ldarga): the span member's receiver.</summary>
+    /// <summary>The span variable whose address the stack code pushed (ldloca, ldarga) for an instance member.</summary>
     Address,
 }
 
 /// <summary>
-/// The operands of a span member in register form (SpanForms.Fuse): the loads that pushed its operands and the store
-/// of its result folded into one instruction. Operand 0 is the span, read from its own frame slot. When the fast path
-/// does not apply, the form puts every operand where the loads would have and runs <see cref="Call"/> from
-/// <see cref="CallPc"/>, as the member's stack form would.
+/// The operands of a span member in register form (RegisterForm.SpanMember): where the register pass found each of
+/// them (a variable, a constant, a temp, the span's address), so that no load has to put them in place. Operand 0 is
+/// the span, read from its own frame slot. When the fast path does not apply, the form puts every operand where the
+/// stack code would have and makes <see cref="Call"/> (ScriptInterpreter.SpanMemberCall).
 /// </summary>
 internal sealed class SpanOperands
 {
@@ -27,15 +27,21 @@ internal sealed class SpanOperands
     public ushort First;
     /// <summary>The stack operands, the span first.</summary>
     public byte Count;
-    /// <summary>The index of the member's stack form, whose HostSite and IL offset the form keeps.</summary>
+    /// <summary>The call's own index, for its IL offset and handlers.</summary>
     public int CallPc;
+    /// <summary>The instruction after the form (SpanForms.Thread: past a jump and the store it leads to, Threaded).</summary>
+    public int Next = -1;
+    public bool Threaded;
     /// <summary>The member's code as its stack form has it (SpanLength's, SpanSlice's or SpanChars's A).</summary>
     public int Member;
     /// <summary>The host call the member stands for (its HostSite in R).</summary>
     public Instr Call;
-    /// <summary>A length test taken with the member: 1 branches to <see cref="Target"/> when it is non-zero, 2 when zero.</summary>
+    /// <summary>A test taken with a length: 1 branches to <see cref="Target"/> when it is non-zero, 2 when zero.</summary>
     public byte Branch;
     public int Target;
+    /// <summary>SpanItemR: whether the ldind after the indexer was taken, and its ConvCode.</summary>
+    public bool Loads;
+    public ConvCode Load;
     /// <summary>Per operand (the span is operand 0): where it comes from, the frame offset it is copied from, its
     /// constant and the constant's SlotKind.</summary>
     public readonly Operand[] Operands = new Operand[3];

@@ -11,7 +11,9 @@ internal abstract class Condition
 
 internal sealed class Compare<T, P>(Node<T> a, Node<T> b) : Condition where P : struct, IPred<T>
 {
-    public override bool Test(ref TreeContext c) => P.Test(a.Eval(ref c), b.Eval(ref c));
+    public readonly Node<T> A = a, B = b;
+
+    public override bool Test(ref TreeContext c) => P.Test(A.Eval(ref c), B.Eval(ref c));
 }
 
 internal sealed class CompareVV<T, K, P>(nuint a, nuint b) : Condition where K : struct, IKind<T> where P : struct, IPred<T>
@@ -85,6 +87,21 @@ internal sealed class StepLessLength(nuint x, int step, nuint array, Site site) 
         int r = (int)v.Bits + Step;
         v.Bits = r;
         return r < Stores.LengthOf(ref c, Unsafe.Add(ref c.Ob, Array), site);
+    }
+}
+
+/// <summary>A loop's step and test against a span variable's length (`for (...; i &lt; s.Length; i++)`).</summary>
+internal sealed class StepLessSpan(nuint x, int step, SpanLength length) : Condition
+{
+    private readonly nuint span = length.Span;
+
+    public override bool Test(ref TreeContext c)
+    {
+        ref Slot v = ref Unsafe.Add(ref c.Fb, x);
+        int r = (int)v.Bits + step;
+        v.Bits = r;
+        ref Slot s = ref Unsafe.Add(ref c.Fb, span);
+        return r < (s.Kind == SlotKind.Span ? (int)(s.Bits >> 32) : length.Eval(ref c));
     }
 }
 

@@ -37,10 +37,13 @@ internal sealed class Update<T, K, O>(nuint slot, Node<T> value) : Statement whe
 
 internal sealed class UpdateC<T, K, O>(nuint slot, T value) : Statement where K : struct, IKind<T> where O : struct, IOp<T>
 {
+    public readonly nuint Slot = slot;
+    public readonly T Value = value;
+
     public override void Exec(ref TreeContext c)
     {
-        ref Slot x = ref Unsafe.Add(ref c.Fb, slot);
-        K.Write(ref x, O.Do(K.Read(in x), value));
+        ref Slot x = ref Unsafe.Add(ref c.Fb, Slot);
+        K.Write(ref x, O.Do(K.Read(in x), Value));
     }
 }
 
