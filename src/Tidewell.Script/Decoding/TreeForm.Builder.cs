@@ -21,8 +21,12 @@ internal static partial class TreeForm
     }
 
     /// <param name="element">The variable of an element loop whose body reads the loop's element in its place (<see cref="ElementLoop"/>), or -1.</param>
-    private sealed partial class Builder(MethodBody body, int evalBase, List<int> run, int element = -1)
+    /// <param name="checkedElement">Whether the element's fields are read as the loop checked them (<see cref="InFields"/>).</param>
+    private sealed partial class Builder(MethodBody body, int evalBase, List<int> run, int element = -1, bool checkedElement = false)
     {
+        /// <summary>One past the highest field index the body uses on a checked element; 0 for none.</summary>
+        public int Cover { get; private set; }
+
         private readonly Instr[] code = body.Code;
         private readonly List<Pending> pending = [];
         private readonly List<Statement> statements = [];
@@ -269,6 +273,14 @@ internal static partial class TreeForm
         private void FlushAll()
         {
             while (pending.Count > 0) Flush(0);
+        }
+
+        private Via ViaOf(int obj, int index)
+        {
+            if (obj != element) return Via.Slot;
+            if (!checkedElement) return Via.Element;
+            Cover = Math.Max(Cover, index + 1);
+            return Via.Fields;
         }
 
         private Site SiteOf(in Instr ins, int pc) => new(ins.R as ScriptField, pc, ins.Sp);

@@ -85,14 +85,14 @@ internal static partial class TreeForm
                     var f = (ScriptField)ins.R!;
                     var kind = RegisterForm.KindOf(f.FieldType);
                     Use(ins.Y, K.Ref, leafOnly: true);
-                    Define(j, x, kind, Nodes.Field(kind, (nuint)ins.Y, f.Index, SiteOf(ins, pc), ins.Y == element), true); return;
+                    Define(j, x, kind, Nodes.Field(kind, (nuint)ins.Y, f.Index, SiteOf(ins, pc), ViaOf(ins.Y, f.Index)), true); return;
                 }
                 case Op.StfldS:
                 {
                     var f = (ScriptField)ins.R!;
                     var kind = RegisterForm.KindOf(f.FieldType);
                     Use(ins.X, K.Ref, leafOnly: true);
-                    Effect(Nodes.FieldStore(kind, (nuint)ins.X, f.Index, Use(ins.Y, kind), SiteOf(ins, pc), ins.X == element)); return;
+                    Effect(Nodes.FieldStore(kind, (nuint)ins.X, f.Index, Use(ins.Y, kind), SiteOf(ins, pc), ViaOf(ins.X, f.Index))); return;
                 }
                 case Op.AddFldR4 or Op.SubFldR4:
                 {
@@ -100,21 +100,21 @@ internal static partial class TreeForm
                     Use(ins.X, K.Ref, leafOnly: true);
                     var y = (Node<float>)Use(ins.Y, K.R4);
                     Effect(ins.Op == Op.AddFldR4
-                        ? Nodes.FieldUpdate<float, KR4, OAdd>((nuint)ins.X, f.Index, y, SiteOf(ins, pc), ins.X == element)
-                        : Nodes.FieldUpdate<float, KR4, OSub>((nuint)ins.X, f.Index, y, SiteOf(ins, pc), ins.X == element));
+                        ? Nodes.FieldUpdate<float, KR4, OAdd>((nuint)ins.X, f.Index, y, SiteOf(ins, pc), ViaOf(ins.X, f.Index))
+                        : Nodes.FieldUpdate<float, KR4, OSub>((nuint)ins.X, f.Index, y, SiteOf(ins, pc), ViaOf(ins.X, f.Index)));
                     return;
                 }
                 case Op.AddFldI4:
                 {
                     var f = (ScriptField)ins.R!;
                     Use(ins.X, K.Ref, leafOnly: true);
-                    Effect(Nodes.FieldUpdate<int, KI4, OAdd>((nuint)ins.X, f.Index, I4(ins.Y), SiteOf(ins, pc), ins.X == element)); return;
+                    Effect(Nodes.FieldUpdate<int, KI4, OAdd>((nuint)ins.X, f.Index, I4(ins.Y), SiteOf(ins, pc), ViaOf(ins.X, f.Index))); return;
                 }
                 case Op.AddFldI4C:
                 {
                     var f = (ScriptField)ins.R!;
                     Use(ins.X, K.Ref, leafOnly: true);
-                    Effect(Nodes.FieldUpdate<int, KI4, OAdd>((nuint)ins.X, (int)ins.B, new Const<int>((int)(ins.B >> 32)), SiteOf(ins, pc), ins.X == element)); return;
+                    Effect(Nodes.FieldUpdate<int, KI4, OAdd>((nuint)ins.X, (int)ins.B, new Const<int>((int)(ins.B >> 32)), SiteOf(ins, pc), ViaOf(ins.X, (int)ins.B))); return;
                 }
                 case Op.LdelemS:
                 {

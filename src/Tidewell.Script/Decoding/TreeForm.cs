@@ -151,7 +151,11 @@ internal static partial class TreeForm
         try
         {
             var bound = new Builder(body, evalBase, run, variable).Build();
-            return bound?.Loop is { Bound: true } ? bound : null;
+            if (bound?.Loop is not { Bound: true } loop) return null;
+            var check = new Builder(body, evalBase, run, variable, checkedElement: true);
+            if (check.Build() is { Loop.Bound: true } same && check.Cover > 0 && same.Statements.Length == bound.Statements.Length)
+                loop.Check(same.Statements, check.Cover);
+            return bound;
         }
         catch (Exception e) when (e is InvalidOperationException or InvalidCastException or ArgumentException or IndexOutOfRangeException)
         {

@@ -11,11 +11,28 @@ namespace Tidewell.Script.Trees;
 /// the first line writes the variable), a turn writes nothing for `x` at all: the variable's slot gets the element
 /// when the loop leaves, and before any fault or slow path can see it. Otherwise each turn writes `x` as the block
 /// would. `i` is written every turn, so the block, a fault and the code after the loop see what the block leaves.
+/// A bound body that reads fields of the element can also have a checked form (<see cref="Check"/>): the turn tests
+/// the element once, and the body's reads and writes of its fields then need no test of their own.
 /// </summary>
 internal sealed class ElementLoop(nuint array, nuint index, nuint element, int step, bool bound)
 {
     public nuint Element => element;
     public bool Bound => bound;
+
+    // The body built again to read the element's fields unchecked (InFields), and the field count that covers them.
+    private Statement[]? checkedBody;
+    private int cover;
+
+    /// <summary>
+    /// Gives a bound loop the statements of its body built to read the element's fields unchecked: a turn whose
+    /// element is a hot-fix instance with at least <paramref name="fieldCount"/> fields runs those, any other the
+    /// block's own, which fault as the code would.
+    /// </summary>
+    public void Check(Statement[] body, int fieldCount)
+    {
+        checkedBody = body;
+        cover = fieldCount;
+    }
 
     /// <summary>
     /// Runs the loop from the block's first statement; false, before any effect of the current turn, where it cannot
@@ -55,8 +72,9 @@ internal sealed class ElementLoop(nuint array, nuint index, nuint element, int s
         ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
         try
         {
+            if (checkedBody != null) at = RunChecked(ref c, statements, checkedBody, a, ref i, at);
             // A body of one statement (the commonest) is called without walking the statement list.
-            if (statements.Length == 2)
+            else if (statements.Length == 2)
             {
                 Statement body = statements[1];
                 while (true)
@@ -85,6 +103,50 @@ internal sealed class ElementLoop(nuint array, nuint index, nuint element, int s
         }
         Spill(ref c, element);
         return at >= 0;
+    }
+
+    /// <summary>The turns of a loop with a checked body (<see cref="Check"/>); returns the index the loop stops at.</summary>
+    private int RunChecked(ref TreeContext c, Statement[] statements, Statement[] body, object?[] a, ref Slot i, int at)
+    {
+        ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
+        int fields = cover;
+        Statement? only = body.Length == 2 ? body[1] : null;
+        if (only is IOwnTurns own) return own.RunTurns(this, ref c, statements, a, ref i, at);
+        while (true)
+        {
+            object? e = Unsafe.Add(ref first, at);
+            c.Element = e;
+            if (e != null && e.GetType() == typeof(HotFixInstance) && Unsafe.As<HotFixInstance>(e).Slots.Length >= fields)
+            {
+                c.Fields = ref MemoryMarshal.GetArrayDataReference(Unsafe.As<HotFixInstance>(e).Slots);
+                if (only != null) only.Exec(ref c);
+                else for (int s = 1; s < body.Length; s++) body[s].Exec(ref c);
+            }
+            else
+                for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
+            at += step;
+            i.Bits = at;
+            if (at >= a.Length || at < 0) return at;
+        }
+    }
+
+    /// <summary>The turns of a checked body of one statement that a struct carries out (<see cref="IOwnTurns"/>).</summary>
+    public int Turns<T>(T turn, ref TreeContext c, Statement[] statements, object?[] a, ref Slot i, int at) where T : struct, ITurn
+    {
+        ref object? first = ref MemoryMarshal.GetArrayDataReference(a);
+        int fields = cover;
+        while (true)
+        {
+            object? e = Unsafe.Add(ref first, at);
+            c.Element = e;
+            if (e != null && e.GetType() == typeof(HotFixInstance) && Unsafe.As<HotFixInstance>(e).Slots.Length >= fields)
+                turn.Run(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<HotFixInstance>(e).Slots), ref c);
+            else
+                for (int s = 1; s < statements.Length; s++) statements[s].Exec(ref c);
+            at += step;
+            i.Bits = at;
+            if (at >= a.Length || at < 0) return at;
+        }
     }
 
     private bool Spilled(ref TreeContext c)

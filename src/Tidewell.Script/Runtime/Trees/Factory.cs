@@ -2,6 +2,9 @@ using K = Tidewell.Script.RegisterForm.K;
 
 namespace Tidewell.Script.Trees;
 
+/// <summary>Where a field node's object is: a frame slot, an element loop's element, or an element the loop has checked (<see cref="InFields"/>).</summary>
+internal enum Via : byte { Slot, Element, Fields }
+
 /// <summary>Picks the node class for an operator and its operands, folding slot and constant leaves into the node.</summary>
 internal static class Nodes
 {
@@ -13,11 +16,20 @@ internal static class Nodes
             if (b is Const<T> cb) return new BinVC<T, TK, O>(la.Slot, cb.Value);
             return new BinVN<T, TK, O>(la.Slot, b);
         }
+        if (b is Load<T, TK> v)
+            return a switch
+            {
+                FieldLoad<T, TK, InSlot> fa => new BinFV<T, TK, O, InSlot>(fa, v.Slot),
+                FieldLoad<T, TK, InElement> fa => new BinFV<T, TK, O, InElement>(fa, v.Slot),
+                FieldLoad<T, TK, InFields> fa => new BinFV<T, TK, O, InFields>(fa, v.Slot),
+                _ => new Bin<T, O>(a, b),
+            };
         if (b is Const<T> c)
             return a switch
             {
                 FieldLoad<T, TK, InSlot> fa => new BinFC<T, TK, O, InSlot>(fa, c.Value),
                 FieldLoad<T, TK, InElement> fa => new BinFC<T, TK, O, InElement>(fa, c.Value),
+                FieldLoad<T, TK, InFields> fa => new BinFC<T, TK, O, InFields>(fa, c.Value),
                 _ => new BinC<T, O>(a, c.Value),
             };
         return new Bin<T, O>(a, b);
@@ -122,9 +134,13 @@ internal static class Nodes
         _ => Test<double, KR8, PGeUn>(a, b),
     };
 
-    /// <summary>A field load; <paramref name="element"/> where the object is the element an element loop holds.</summary>
-    public static object Field(K kind, nuint obj, int index, Site site, bool element)
-        => element ? Field<InElement>(kind, obj, index, site) : Field<InSlot>(kind, obj, index, site);
+    /// <summary>A field load, of an object in a slot or of the element an element loop holds.</summary>
+    public static object Field(K kind, nuint obj, int index, Site site, Via via) => via switch
+    {
+        Via.Element => Field<InElement>(kind, obj, index, site),
+        Via.Fields => Field<InFields>(kind, obj, index, site),
+        _ => Field<InSlot>(kind, obj, index, site),
+    };
 
     private static object Field<R>(K kind, nuint obj, int index, Site site) where R : struct, IReceiver => kind switch
     {
@@ -135,8 +151,12 @@ internal static class Nodes
         _ => new FieldLoadRef<R>(obj, index, site),
     };
 
-    public static Statement FieldStore(K kind, nuint obj, int index, object value, Site site, bool element)
-        => element ? FieldStore<InElement>(kind, obj, index, value, site) : FieldStore<InSlot>(kind, obj, index, value, site);
+    public static Statement FieldStore(K kind, nuint obj, int index, object value, Site site, Via via) => via switch
+    {
+        Via.Element => FieldStore<InElement>(kind, obj, index, value, site),
+        Via.Fields => FieldStore<InFields>(kind, obj, index, value, site),
+        _ => FieldStore<InSlot>(kind, obj, index, value, site),
+    };
 
     private static Statement FieldStore<R>(K kind, nuint obj, int index, object value, Site site) where R : struct, IReceiver => kind switch
     {
@@ -148,9 +168,18 @@ internal static class Nodes
     };
 
     /// <summary>obj.f op= value (the register forms' AddFld and SubFld).</summary>
-    public static Statement FieldUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site, bool element)
+    public static Statement FieldUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site, Via via)
+        where TK : struct, IKind<T> where O : struct, IOp<T> => via switch
+    {
+        Via.Element => new FieldUpdate<T, TK, O, InElement>(obj, index, value, site),
+        Via.Fields => CheckedUpdate<T, TK, O>(obj, index, value, site),
+        _ => new FieldUpdate<T, TK, O, InSlot>(obj, index, value, site),
+    };
+
+    /// <summary>e.f op= e.g op2 constant on a checked element, the commonest update of a loop over objects, as one statement.</summary>
+    private static Statement CheckedUpdate<T, TK, O>(nuint obj, int index, Node<T> value, Site site)
         where TK : struct, IKind<T> where O : struct, IOp<T>
-        => element ? new FieldUpdate<T, TK, O, InElement>(obj, index, value, site) : new FieldUpdate<T, TK, O, InSlot>(obj, index, value, site);
+        => value is IFieldOperand<T> { Checked: true } v ? v.UpdateOf<O>(index) : new FieldUpdate<T, TK, O, InFields>(obj, index, value, site);
 
     public static object Element(K kind, Node<object?> array, Node<int> index, Site site)
     {

@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Tidewell.Script.Trees;
 
@@ -65,12 +66,22 @@ internal static class Stores
 internal interface IReceiver
 {
     static abstract FieldStore Of(ref TreeContext c, nuint obj, in Site site);
+    /// <summary>The payload of field <paramref name="index"/> of the object.</summary>
+    static abstract ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site);
+    /// <summary>The reference of field <paramref name="index"/> of the object.</summary>
+    static abstract ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site);
 }
 
 internal struct InSlot : IReceiver
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => Stores.Of(ref c, obj, site);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Slots[index];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Objects[index];
 }
 
 /// <summary>The element of an element loop's current turn (<see cref="ElementLoop"/>): always an object reference, never stale.</summary>
@@ -78,6 +89,12 @@ internal struct InElement : IReceiver
 {
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => c.Element is HotFixInstance hi ? hi : Slow(ref c, obj, site);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Slots[index];
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site) => ref Of(ref c, obj, site).Objects[index];
 
     // The general path reads the variable's slot: it gets the element first.
     [MethodImpl(MethodImplOptions.NoInlining)]
@@ -88,41 +105,74 @@ internal struct InElement : IReceiver
     }
 }
 
+/// <summary>
+/// The element of an element loop's turn that the loop has checked before the body: a hot-fix instance with a field
+/// at every index the body uses (<see cref="ElementLoop.Check"/>), whose payloads <see cref="TreeContext.Fields"/>
+/// points at. Nothing in the body can fault on it, so its fields are read without a test.
+/// </summary>
+internal struct InFields : IReceiver
+{
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static FieldStore Of(ref TreeContext c, nuint obj, in Site site) => Unsafe.As<FieldStore>(c.Element!);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref Slot Field(ref TreeContext c, nuint obj, int index, in Site site) => ref Unsafe.Add(ref c.Fields, index);
+
+    // A field store's two lists have one length.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static ref object? Reference(ref TreeContext c, nuint obj, int index, in Site site)
+        => ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(Unsafe.As<FieldStore>(c.Element!).Objects), index);
+}
+
 internal sealed class FieldLoad<T, K, R>(nuint obj, int index, Site site) : Node<T> where K : struct, IKind<T> where R : struct, IReceiver
 {
     public readonly nuint Obj = obj;
     public readonly int Index = index;
     public readonly Site Site = site;
 
-    public override T Eval(ref TreeContext c)
-    {
-        FieldStore store = R.Of(ref c, Obj, Site);
-        return K.Read(in store.Slots[Index]);
-    }
+    public override T Eval(ref TreeContext c) => K.Read(in R.Field(ref c, Obj, Index, Site));
+}
+
+/// <summary>A value computed from one field, which an update of a field of the same checked element takes into its own statement.</summary>
+internal interface IFieldOperand<T>
+{
+    /// <summary>Whether the field is one of an element the loop has checked (<see cref="InFields"/>).</summary>
+    bool Checked { get; }
+    /// <summary>e.target op= this value, as one statement.</summary>
+    Statement UpdateOf<O>(int target) where O : struct, IOp<T>;
 }
 
 /// <summary>A field and a constant (`p.V * 0.016f`): the field's read folded into the operator's node, as a slot is in BinVC.</summary>
-internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>
+internal sealed class BinFC<T, K, O, R>(FieldLoad<T, K, R> field, T b) : Node<T>, IFieldOperand<T>
     where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
 {
     private readonly nuint obj = field.Obj;
     private readonly int index = field.Index;
     private readonly Site site = field.Site;
 
-    public override T Eval(ref TreeContext c)
-    {
-        FieldStore store = R.Of(ref c, obj, site);
-        return O.Do(K.Read(in store.Slots[index]), b);
-    }
+    public bool Checked => typeof(R) == typeof(InFields);
+    public Statement UpdateOf<OUpdate>(int target) where OUpdate : struct, IOp<T> => new FieldUpdateFC<T, K, OUpdate, O>(target, index, b);
+
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in R.Field(ref c, obj, index, site)), b);
+}
+
+/// <summary>A field and a variable (`p.V * dt`): the field's read folded into the operator's node, as in BinFC.</summary>
+internal sealed class BinFV<T, K, O, R>(FieldLoad<T, K, R> field, nuint slot) : Node<T>, IFieldOperand<T>
+    where K : struct, IKind<T> where O : struct, IOp<T> where R : struct, IReceiver
+{
+    private readonly nuint obj = field.Obj;
+    private readonly int index = field.Index;
+    private readonly Site site = field.Site;
+
+    public override T Eval(ref TreeContext c) => O.Do(K.Read(in R.Field(ref c, obj, index, site)), K.Read(in Unsafe.Add(ref c.Fb, slot)));
+
+    public bool Checked => typeof(R) == typeof(InFields);
+    public Statement UpdateOf<OUpdate>(int target) where OUpdate : struct, IOp<T> => new FieldUpdateFV<T, K, OUpdate, O>(target, index, slot);
 }
 
 internal sealed class FieldLoadRef<R>(nuint obj, int index, Site site) : Node<object?> where R : struct, IReceiver
 {
-    public override object? Eval(ref TreeContext c)
-    {
-        FieldStore store = R.Of(ref c, obj, site);
-        return store.Objects[index];
-    }
+    public override object? Eval(ref TreeContext c) => R.Reference(ref c, obj, index, site);
 }
 
 /// <summary>The element an element loop's body reads in place of its variable.</summary>

@@ -11,6 +11,8 @@ internal ref struct TreeContext
     public int Bp;
     /// <summary>The element of the element loop running now, which its body reads in place of its variable (<see cref="ElementLoop"/>).</summary>
     public object? Element;
+    /// <summary>The field payloads of <see cref="Element"/>, where the loop has checked it for a body that reads its fields unchecked (<see cref="InFields"/>).</summary>
+    public ref Slot Fields;
 }
 
 /// <summary>

@@ -28,8 +28,10 @@ internal sealed class Update<T, K, O>(nuint slot, Node<T> value) : Statement whe
 {
     public override void Exec(ref TreeContext c)
     {
+        // As in FieldUpdate: x is read after the value, which cannot write it.
+        T v = value.Eval(ref c);
         ref Slot x = ref Unsafe.Add(ref c.Fb, slot);
-        K.Write(ref x, O.Do(K.Read(in x), value.Eval(ref c)));
+        K.Write(ref x, O.Do(K.Read(in x), v));
     }
 }
 
@@ -85,8 +87,7 @@ internal sealed class FieldStore<T, K, R>(nuint obj, int index, Node<T> value, S
     public override void Exec(ref TreeContext c)
     {
         T v = value.Eval(ref c);
-        FieldStore store = R.Of(ref c, obj, site);
-        K.Write(ref store.Slots[index], v);
+        K.Write(ref R.Field(ref c, obj, index, site), v);
     }
 }
 
@@ -107,10 +108,11 @@ internal sealed class FieldUpdate<T, K, O, R>(nuint obj, int index, Node<T> valu
 {
     public override void Exec(ref TreeContext c)
     {
-        FieldStore store = R.Of(ref c, obj, site);
-        ref Slot f = ref store.Slots[index];
-        T old = K.Read(in f);
-        K.Write(ref f, O.Do(old, value.Eval(ref c)));
+        ref Slot f = ref R.Field(ref c, obj, index, site);
+        // Computing a value writes nothing, so the field holds after y what it held before: read after y, no value
+        // is kept across the call that computes it (every vector register is the callee's to clobber).
+        T y = value.Eval(ref c);
+        K.Write(ref f, O.Do(K.Read(in f), y));
     }
 }
 
