@@ -292,8 +292,8 @@ internal static class RegisterForm
         private bool Handle(ref Instr ins, int pc, K[] varKinds)
         {
             int depth = stack.Count;
-            // Only a span member reads a held-back address: for anything else it is put in place first.
-            if (ins.Op is not (Op.LdVar or Op.LdVarA or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.Ldnull) && !(ins.Op == Op.CallHost && (SpanMemberForm(ins) != null || ins.R is HostSite s && ListMembers.FormOf(s) >= ListMembers.MoveNext)))
+            // Only a span member or a list enumerator's reads a held-back address: for anything else it is put in place first.
+            if (ins.Op is not (Op.LdVar or Op.LdVarA or Op.LdcI4 or Op.LdcI8 or Op.LdcR4 or Op.LdcR8 or Op.Ldnull) && !TakesAddress(ins))
             {
                 int pops = Math.Min(StackCheck.Effect(ref ins, body).Pop, depth);
                 for (int i = depth - pops; i < depth; i++)
@@ -307,9 +307,9 @@ internal static class RegisterForm
                     stack.Add(new Entry { Where = Where.Addr, Var = ins.A, Kind = K.Unknown });
                     return true;
                 case Op.CallHost when SpanMemberForm(ins) is { } form:
-                    return SpanMember(ref ins, form.Op, form.A, pc, depth);
+                    return SpanMember((HostSite)ins.R!, form.Op, form.A, pc, depth);
                 case Op.CallHost when ins.R is HostSite site && ListMembers.FormOf(site) is var member && member >= 0:
-                    return ListMember(ref ins, site, member, pc, depth);
+                    return ListMember(site, member, pc, depth);
                 case Op.Ldind when TakeElementRead((ConvCode)ins.A, depth):
                     return true;
                 case Op.LdVar when ins.B == 0 && (uint)ins.A < (uint)evalBase:
@@ -480,6 +480,10 @@ internal static class RegisterForm
             }
         }
 
+        /// <summary>Whether <paramref name="ins"/> is a member form whose receiver may be a variable's held-back address.</summary>
+        private static bool TakesAddress(in Instr ins)
+            => ins.Op == Op.CallHost && (SpanMemberForm(ins) != null || ins.R is HostSite site && ListMembers.FormOf(site) >= ListMembers.MoveNext);
+
         /// <summary>The register form of a span member the loop runs itself, or null (SpanForms' stack forms cover the rest).</summary>
         private static (Op Op, int A)? SpanMemberForm(in Instr ins)
         {
@@ -499,51 +503,53 @@ internal static class RegisterForm
         /// through its variable's address), so nothing is put in place for it and the entries below it stay held: a
         /// span member writes no variable. Its result is the top temp, which a store after it can take.
         /// </summary>
-        private bool SpanMember(ref Instr ins, Op form, int member, int pc, int depth)
+        private bool SpanMember(HostSite site, Op form, int member, int pc, int depth)
         {
-            var site = (HostSite)ins.R!;
             int n = site.StackArgs;
-            if (n < 1 || n > 3 || depth < n) return false;
-            for (int k = 0; k < n; k++)
-                if (stack[depth - n + k].Where is var w && (w == Where.Const && k == 0 || w == Where.Addr && k > 0)) return false;
-            int first = TempSlot(depth - n);
-            var f = Operands(ref ins, member, pc, depth, n);
-            var span = f.Operands[0];
-            int spanSlot = span.Source == OperandSource.InPlace ? first : span.From;
-            for (int k = 0; k < n; k++) Pop();
-            Emit(new Instr { Op = form, A = first | spanSlot << 16, R = f }, true);
-            PushTemp(form is Op.SpanLengthR or Op.SpanCharsR ? K.I4 : K.Unknown);
+            if (n < 1 || n > 3 || !Placeable(depth, n)) return false;
+            EmitMember(form, Operands(site, member, pc, depth, n), form is Op.SpanLengthR or Op.SpanCharsR ? K.I4 : K.Unknown);
             return true;
         }
 
-        /// <summary>A list's Count or indexer reading the list and the index where they are held, as a span member does.</summary>
-        private bool ListMember(ref Instr ins, HostSite site, int member, int pc, int depth)
+        /// <summary>A list's Count, indexer or enumerator reading the list, the index or the enumerator where they are held, as a span member does.</summary>
+        private bool ListMember(HostSite site, int member, int pc, int depth)
         {
             int n = site.StackArgs;
             // A list is a reference; an enumerator is the local whose address the call takes.
-            bool enumerator = member >= ListMembers.MoveNext;
-            if (depth < n || stack[depth - n].Where == Where.Const || (stack[depth - n].Where == Where.Addr) != enumerator || n > 1 && stack[depth - 1].Where == Where.Addr) return false;
-            var f = Operands(ref ins, member, pc, depth, n);
-            var receiver = stack[depth - n];
-            int slot = receiver.Where == Where.Addr ? receiver.Var : SlotOf(receiver, depth - n);
-            Emit(new Instr { Op = Op.ListMemberR, A = TempSlot(depth - n) | slot << 16, R = f }, true);
-            for (int k = 0; k < n; k++) Pop();
-            PushTemp(ListMembers.ResultKind(site, member));
+            if (!Placeable(depth, n) || (stack[depth - n].Where == Where.Addr) != member >= ListMembers.MoveNext) return false;
+            EmitMember(Op.ListMemberR, Operands(site, member, pc, depth, n), ListMembers.ResultKind(site, member));
             return true;
         }
 
-        /// <summary>Where a member form finds each of its <paramref name="n"/> operands on the held stack.</summary>
-        private MemberOperands Operands(ref Instr ins, int member, int pc, int depth, int n)
+        /// <summary>The member form over its operands, the receiver read from its own slot; its result is the top temp.</summary>
+        private void EmitMember(Op form, MemberOperands f, K result)
         {
-            var f = new MemberOperands { First = (ushort)TempSlot(depth - n), Count = (byte)n, CallPc = pc, Member = member, Call = ins };
+            Emit(new Instr { Op = form, A = f.First | f.SlotOf(0) << 16, R = f }, true);
+            for (int k = 0; k < f.Count; k++) Pop();
+            PushTemp(result);
+        }
+
+        /// <summary>Whether a member form can read its <paramref name="n"/> operands where they are held: the receiver is no constant, and only the receiver may be an address.</summary>
+        private bool Placeable(int depth, int n)
+        {
+            if (depth < n || stack[depth - n].Where == Where.Const) return false;
+            for (int k = 1; k < n; k++)
+                if (stack[depth - n + k].Where == Where.Addr) return false;
+            return true;
+        }
+
+        /// <summary>Where a member form finds each of its <paramref name="n"/> operands on the held stack (Placeable ones).</summary>
+        private MemberOperands Operands(HostSite site, int member, int pc, int depth, int n)
+        {
+            var f = new MemberOperands { First = (ushort)TempSlot(depth - n), Count = (byte)n, CallPc = pc, Member = member, Site = site };
             for (int k = 0; k < n; k++)
             {
                 var e = stack[depth - n + k];
                 f.Operands[k] = e.Where switch
                 {
                     Where.Var => new MemberOperands.Operand { Source = IsPrimitive(e.Kind) && k > 0 ? OperandSource.CopyPrimitive : OperandSource.Copy, From = (ushort)e.Var },
-                    Where.Const when k > 0 => new MemberOperands.Operand { Source = OperandSource.Constant, Kind = SlotKindOf(e.Kind), Constant = e.Bits },
-                    Where.Addr when k == 0 => new MemberOperands.Operand { Source = OperandSource.Address, From = (ushort)e.Var },
+                    Where.Const => new MemberOperands.Operand { Source = OperandSource.Constant, Kind = SlotKindOf(e.Kind), Constant = e.Bits },
+                    Where.Addr => new MemberOperands.Operand { Source = OperandSource.Address, From = (ushort)e.Var },
                     _ => new MemberOperands.Operand { Source = OperandSource.InPlace },
                 };
             }

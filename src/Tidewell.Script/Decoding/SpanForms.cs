@@ -59,7 +59,7 @@ internal static class SpanForms
             f.Threaded = true;
             int result = ins.X;
             bool reference = ins.Op == Op.SpanSliceR || ins.Op == Op.SpanItemR && (!f.Loads || f.Load == ConvCode.Ref)
-                || ins.Op == Op.ListMemberR && (f.Call.R is not HostSite site || ListMembers.ResultKind(site, f.Member) == RegisterForm.K.Ref);
+                || ins.Op == Op.ListMemberR && ListMembers.ResultKind(f.Site, f.Member) == RegisterForm.K.Ref;
             if (result < evalBase || next + 1 >= code.Length || heights[next] != result - evalBase + 1 || heights[next + 1] != result - evalBase) continue;
             if (code[next] is not { Step: > 0 } store || store.Y != result || store.X >= evalBase || !(store.Op == Op.MovS || store.Op == Op.MovP && !reference)) continue;
             ins.A = (ins.A & ~0xFFFF) | store.X;

@@ -153,7 +153,7 @@ internal static partial class TreeForm
 
         private void ListMember(int j, int dst, int list, MemberOperands f)
         {
-            var kind = ListMembers.ResultKind((HostSite)f.Call.R!, f.Member);
+            var kind = ListMembers.ResultKind(f.Site, f.Member);
             if (f.Member is ListMembers.Count or ListMembers.MoveNext)
             {
                 reads.Add(list);

@@ -20,7 +20,7 @@ internal enum OperandSource : byte
 /// list's Count and indexer, RegisterForm.ListMember): where the register pass found each of them (a variable, a
 /// constant, a temp, the span's address), so that no load has to put them in place. Operand 0 is the span or the
 /// list, read from its own frame slot. When the fast path does not apply, the form puts every operand where the stack
-/// code would have and makes <see cref="Call"/> (ScriptInterpreter.MemberCall).
+/// code would have and makes the host call of <see cref="Site"/> (ScriptInterpreter.MemberCall).
 /// </summary>
 internal sealed class MemberOperands
 {
@@ -35,8 +35,8 @@ internal sealed class MemberOperands
     public bool Threaded;
     /// <summary>The member's code: as a span member's stack form has it (SpanLength's, SpanSlice's or SpanChars's A), or ListMembers'.</summary>
     public int Member;
-    /// <summary>The host call the member stands for (its HostSite in R).</summary>
-    public Instr Call;
+    /// <summary>The host call the member stands for.</summary>
+    public HostSite Site = null!;
     /// <summary>A test taken with a length: 1 branches to <see cref="Target"/> when it is non-zero, 2 when zero.</summary>
     public byte Branch;
     public int Target;
@@ -55,16 +55,12 @@ internal sealed class MemberOperands
         public long Constant;
     }
 
+    /// <summary>The frame offset operand <paramref name="k"/> is read from (a constant has none).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public int SlotOf(int k) => Operands[k].Source == OperandSource.InPlace ? First + k : Operands[k].From;
+
     /// <summary>Operand <paramref name="k"/> (k &gt; 0) as an int, from its constant or its slot.</summary>
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public long Bits(int k, ref Slot fb)
-    {
-        ref readonly var op = ref Operands[k];
-        return op.Source switch
-        {
-            OperandSource.Constant => op.Constant,
-            OperandSource.InPlace => System.Runtime.CompilerServices.Unsafe.Add(ref fb, First + k).Bits,
-            _ => System.Runtime.CompilerServices.Unsafe.Add(ref fb, op.From).Bits,
-        };
-    }
+        => Operands[k].Source == OperandSource.Constant ? Operands[k].Constant : System.Runtime.CompilerServices.Unsafe.Add(ref fb, SlotOf(k)).Bits;
 }

@@ -27,7 +27,7 @@ public sealed partial class ScriptInterpreter
     /// <summary>The host call of a member form whose operands are in place (and the ldind taken with it), as the loop makes it.</summary>
     private void MemberHostCall(MemberOperands f, int bp)
     {
-        var site = (HostSite)f.Call.R!;
+        var site = f.Site;
         int sp = bp + f.First + f.Count;
         SaveState(f.CallPc, sp);
         Top = sp;

@@ -99,7 +99,7 @@ public sealed partial class ScriptInterpreter
         ref readonly var op = ref f.Operands[k];
         if (op.Source == OperandSource.Constant) return op.Kind == SlotKind.Object;
         if (op.Source != OperandSource.Copy && op.Source != OperandSource.InPlace) return false;
-        int at = bp + (op.Source == OperandSource.InPlace ? f.First + k : op.From);
+        int at = bp + f.SlotOf(k);
         return S[at].Kind == SlotKind.Object && O[at] == null;
     }
 }
